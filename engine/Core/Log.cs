@@ -1,0 +1,39 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>The engine console. Lines go to standard output and into the current world's capture.</summary>
+public static class Log
+{
+    /// <summary>Prefix of an error line; the smoke test scans for it.</summary>
+    public const string ErrorPrefix = "[ERROR] ";
+    public const string WarningPrefix = "[WARN] ";
+    public const string InfoPrefix = "[INFO] ";
+
+    /// <summary>When false nothing is written to standard output (tests keep the capture only).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    private static readonly object consoleLock = new();
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string context) =>
+        Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        World.CurrentOrNull?.LogCapture.Add(new LogEntry(level, message));
+        if (!EchoToConsole) return;
+        var prefix = level switch
+        {
+            LogLevel.Error => ErrorPrefix,
+            LogLevel.Warning => WarningPrefix,
+            _ => InfoPrefix,
+        };
+        lock (consoleLock) Console.Out.WriteLine(prefix + message);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Placement of a scene object and its place among its siblings. y-up, left-handed; angles in degrees.</summary>
+public class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
+    public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>Raised after the local placement changed (used by UI layout and renderers that cache).</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>Scale in world space, ignoring rotation skew (as the game only scales uniformly).</summary>
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return Parent == null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        return Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 by) => Position += by;
+
+    /// <summary>Turns the forward axis towards a point.</summary>
+    public void LookAt(Vector3 worldPoint)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? SceneObject.RootIndex();
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) { SceneObject.SetRootIndex(index); return; }
+        var list = Parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.Touch();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a descendant by a slash path of child names ("a/b/c"); null when any step is missing.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in current.children)
+            {
+                if (c.SceneObject.Name == part) { next = c; break; }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? parent) => SetParent(parent, true);
+
+    /// <summary>Moves this object under another; keepWorld keeps its world placement.</summary>
+    public void SetParent(Transform? parent, bool keepWorld)
+    {
+        if (parent == Parent) return;
+        if (parent != null && parent.IsChildOf(this)) throw new InvalidOperationException("Cannot parent an object under its own descendant.");
+        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        var wasActive = SceneObject.ActiveInHierarchy;
+        var oldScene = SceneObject.Scene;
+        if (Parent != null) Parent.children.Remove(this);
+        else SceneObject.DetachRoot();
+        Parent = parent;
+        if (parent != null) parent.children.Add(this);
+        else SceneObject.AttachRoot(oldScene);
+        if (keepWorld)
+        {
+            Position = pos; Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        Touch();
+        SceneObject.HierarchyChanged(wasActive, oldScene);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    internal void Touch() => Version++;
+
+    internal void AddChildRaw(Transform child)
+    {
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    internal void RemoveChildRaw(Transform child) => children.Remove(child);
+}

@@ -1,0 +1,118 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the frame in a real window through Raylib: resizable, at the display rate, focus and minimise mapped
+/// to the app events, nothing drawn while minimised, and a slow pace while unfocused.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const int UnfocusedFps = 10;
+    private readonly World world;
+    private bool focused = true;
+    private bool minimised;
+    private int displayFps = 60;
+    private readonly RaylibInputSource input = new();
+
+    public WindowHost(World world, string title, int width, int height)
+    {
+        this.world = world;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(displayFps);
+        world.SetService(new WindowInfo(this));
+    }
+
+    /// <summary>A display that reports a refresh rate of 0 or less counts as 60.</summary>
+    public static int FrameRateFor(int reportedRefresh) => reportedRefresh <= 0 ? 60 : reportedRefresh;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public int DisplayFps => displayFps;
+
+    public void Run(int frames, string? screenshot)
+    {
+        var n = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            PollAppEvents();
+            var dt = Raylib.GetFrameTime();
+            input.Refresh();
+            world.Service<InputState>().BeginFrame(input);
+            Raylib.BeginDrawing();
+            var draw = !minimised;
+            if (draw) BeginScene();
+            world.RunFrame(dt, draw);
+            Raylib.EndDrawing();
+            n++;
+            if (frames > 0 && n >= frames)
+            {
+                if (screenshot != null) SaveScreenshot(screenshot);
+                break;
+            }
+            if (world.QuitRequested) break;
+        }
+    }
+
+    private static void BeginScene()
+    {
+        // The backdrop behind the factory: a soft vertical gradient.
+        Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            new Raylib_cs.Color(150, 178, 200, 255), new Raylib_cs.Color(92, 112, 130, 255));
+    }
+
+    private void PollAppEvents()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            world.SendPause(minimised);
+        }
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            world.SendFocus(focused);
+            Raylib.SetTargetFPS(focused ? displayFps : UnfocusedFps);
+        }
+    }
+
+    private void SaveScreenshot(string file)
+    {
+        // TakeScreenshot drops the folder part of its argument; read the screen back and export it ourselves.
+        var full = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error("Could not write the screenshot " + full);
+            else Log.Info("Screenshot saved to " + full);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The size of the surface the game draws on; present while a window is open.</summary>
+public sealed class WindowInfo
+{
+    private readonly WindowHost? host;
+    public WindowInfo() { }
+    internal WindowInfo(WindowHost host) { this.host = host; }
+    public int Width => host?.Width ?? 0;
+    public int Height => host?.Height ?? 0;
+    public int RefreshRate => host == null ? 0 : Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+    public bool HasWindow => host != null;
+}

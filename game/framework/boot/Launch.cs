@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>
+/// The boot component: prepares the process, runs the boot routine, ticks the managers once per frame in
+/// a fixed order and turns pause, focus and quit into a save request, a flush and the offline bookkeeping.
+/// </summary>
+public sealed class Launch : SingletonMonoBehavior<Launch>
+{
+    /// <summary>InitLogic's calls, strictly in this order; models before their views, the environment before any view.</summary>
+    internal static readonly (string Name, Action Init)[] InitSteps =
+    {
+        ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
+    };
+
+    /// <summary>The per-frame ticks, strictly in this order. Every manager here is harmless before its Init.</summary>
+    internal static readonly (string Name, Action Tick)[] Ticks =
+    {
+    };
+
+    /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
+    internal static readonly (string Name, Action Tick)[] LateTicks =
+    {
+    };
+
+    protected override void Awake()
+    {
+        Log.Info(" Launch Awake Begin......");
+        Log.Info(" OrvixFrameWork Version:0.1.9");
+        var culture = CultureInfo.GetCultureInfo("en-US");
+        CultureInfo.DefaultThreadCurrentCulture = culture;
+        CultureInfo.DefaultThreadCurrentUICulture = culture;
+        CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = culture;
+        Screen.NeverSleep = true;
+        Screen.VSyncCount = 1;
+        if (SceneObject.GetComponent<CoDelegator>() == null) SceneObject.AddComponent<CoDelegator>();
+        SceneObject.KeepAcrossLoads = true;
+    }
+
+    protected override void Start()
+    {
+        CoDelegator.Coroutine(InitClient());
+    }
+
+    private IEnumerator InitClient()
+    {
+        GameStateMgr.Instance.SwitchState(GameState.Loading);
+        yield return CoDelegator.Coroutine(RefDataMgr.Instance.Init());
+        InitLogic();
+    }
+
+    private static void InitLogic()
+    {
+        foreach (var (_, init) in InitSteps) init();
+    }
+
+    protected override void Update()
+    {
+        foreach (var (_, tick) in Ticks) tick();
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var (_, tick) in LateTicks) tick();
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) SaveAndFlush();
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (focus)
+        {
+            Send.SendMsg(SendType.FocusOn, Send.Empty);
+            OfflineMgr.Instance.OnPause(false);
+            Flush();
+        }
+        else
+        {
+            SaveAndFlush();
+            OfflineMgr.Instance.OnPause(true);
+            // The offline stamp is written after the first flush; make it durable too.
+            Flush();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SaveAndFlush();
+        OfflineMgr.Instance.OnPause(true);
+        Flush();
+    }
+
+    /// <summary>Asks every owner to write its lists, then flushes, also when a save handler failed.</summary>
+    private static void SaveAndFlush()
+    {
+        try
+        {
+            Send.SendMsg(SendType.TrySaveData, Send.Empty);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "A TrySaveData handler failed");
+        }
+        finally
+        {
+            Flush();
+        }
+    }
+
+    private static void Flush() => Prefs.Store.Save();
+}
