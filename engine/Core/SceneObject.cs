@@ -266,6 +266,12 @@ public sealed class SceneObject
     public override string ToString() => Name;
 }
 
+/// <summary>A field value that each copy of a template must own (listener lists, per-copy state).</summary>
+public interface ICopiedOnInstantiate
+{
+    object CopyForClone();
+}
+
 /// <summary>After a clone, points fields that referred into the source tree at the matching copies.</summary>
 internal static class FieldRemapper
 {
@@ -277,7 +283,11 @@ internal static class FieldRemapper
         {
             var value = f.GetValue(copy);
             if (value == null) continue;
-            if (value is SceneObject or Transform or Component)
+            if (value is ICopiedOnInstantiate copyable)
+            {
+                f.SetValue(copy, copyable.CopyForClone());
+            }
+            else if (value is SceneObject or Transform or Component)
             {
                 if (map.TryGetValue(value, out var mapped)) f.SetValue(copy, mapped);
             }
