@@ -242,8 +242,14 @@ public static class DataFolder
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : Path.Combine(HomeFolder(), ".local", "share");
         return Path.Combine(baseDir, gameFolder);
+    }
+
+    private static string HomeFolder()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        return !string.IsNullOrWhiteSpace(home) ? home : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
     }
 }
 

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Tests;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ff-store-" + Guid.NewGuid().ToString("N"));
+    private string DbPath => Path.Combine(dir, "prefs.db");
+
+    public PrefsStoreTests()
+    {
+        Log.EchoToConsole = false;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>What another reader of the file sees, bypassing the store's memory.</summary>
+    private Dictionary<string, object> OnDisk()
+    {
+        var result = new Dictionary<string, object>();
+        using var c = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) result[r.GetString(0)] = r.GetValue(1);
+        return result;
+    }
+
+    [Fact]
+    public void Values_keep_their_kind_and_survive_a_reopen()
+    {
+        using (var store = PrefsStore.Open(DbPath))
+        {
+            store.SetInt("i", 42);
+            store.SetFloat("f", 0.25f);
+            store.SetString("s", "héllo\t{\"target\":[1]}");
+            store.SetInt("gone", 1);
+            store.DeleteKey("gone");
+            store.Save();
+        }
+        using var again = PrefsStore.Open(DbPath);
+        Assert.Equal(42, again.GetInt("i"));
+        Assert.Equal(0.25f, again.GetFloat("f"));
+        Assert.Equal("héllo\t{\"target\":[1]}", again.GetString("s"));
+        Assert.False(again.HasKey("gone"));
+        // Reading a key as another kind gives the default.
+        Assert.Equal(7, again.GetInt("s", 7));
+        Assert.Equal("d", again.GetString("i", "d"));
+        Assert.Equal(-1f, again.GetFloat("i", -1f));
+        again.DeleteAll();
+        again.Save();
+        Assert.Empty(OnDisk());
+    }
+
+    [Fact]
+    public void A_frames_writes_reach_the_file_at_the_end_of_the_frame_and_Save_writes_at_once()
+    {
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        store.SetInt("a", 1);
+        Assert.False(OnDisk().ContainsKey("a"));
+        host.RunFrame();
+        Assert.Equal(1L, OnDisk()["a"]);
+        store.SetInt("b", 2);
+        store.Save();
+        Assert.Equal(2L, OnDisk()["b"]);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_reported_and_replaced_by_an_empty_store()
+    {
+        File.WriteAllText(DbPath, "this is not a database, just some bytes that happen to be here");
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        Assert.Equal(0, store.Count);
+        Assert.NotNull(store.MovedAsidePath);
+        Assert.StartsWith(DbPath + ".damaged-", store.MovedAsidePath);
+        Assert.Equal("this is not a database, just some bytes that happen to be here", File.ReadAllText(store.MovedAsidePath!));
+        Assert.Contains(host.Errors, e => e.Message.Contains("moved to"));
+        store.SetInt("fresh", 1);
+        store.Save();
+        Assert.Equal(1L, OnDisk()["fresh"]);
+    }
+
+    [Fact]
+    public void A_process_killed_mid_stream_leaves_every_committed_frame_readable()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
+        for (var round = 0; round < 3; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{DbPath}\"") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var child = Process.Start(psi)!;
+            var lastCommitted = 0;
+            var target = 40 + round * 37;
+            while (lastCommitted < target)
+            {
+                var line = child.StandardOutput.ReadLine();
+                Assert.NotNull(line);
+                if (line.StartsWith("committed ")) lastCommitted = int.Parse(line["committed ".Length..]);
+            }
+            child.Kill(); // SIGKILL: no handlers, no flush
+            child.WaitForExit(10_000);
+
+            using var store = PrefsStore.Open(DbPath);
+            Assert.Null(store.MovedAsidePath);
+            var last = int.Parse(store.GetString("last", "0"));
+            Assert.True(last >= lastCommitted, $"frame {lastCommitted} was committed but the store holds only {last}");
+            for (var n = 1; n <= last; n++)
+                for (var j = 0; j < 5; j++)
+                    Assert.Equal(n, store.GetInt($"k{n}_{j}", -1));
+            // A frame is all or nothing.
+            Assert.False(store.HasKey($"k{last + 1}_0"));
+            SqliteConnection.ClearAllPools();
+            File.Delete(DbPath);
+            File.Delete(DbPath + "-wal");
+            File.Delete(DbPath + "-shm");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "/home/u", null, "/home/u/.local/share/factory-floor")]
+    [InlineData("/x/data", "/home/u", null, "/x/data/factory-floor")]
+    [InlineData("relative", "/home/u", null, "/home/u/.local/share/factory-floor")]
+    [InlineData("/x/data", "/home/u", "/tmp/mine", "/tmp/mine")]
+    public void The_data_folder_follows_XDG_and_the_override(string? xdg, string home, string? over, string expected)
+    {
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var oldHome = Environment.GetEnvironmentVariable("HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Assert.Equal(expected, DataFolder.Resolve("factory-floor", over));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+            Environment.SetEnvironmentVariable("HOME", oldHome);
+        }
+    }
+}
