@@ -152,6 +152,7 @@ public class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Touch();
+        SceneObject.GetComponent<RectTransform>()?.ParentChanged(keepWorld);
         SceneObject.HierarchyChanged(wasActive, oldScene);
     }
 

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>A system advanced in the animation phase of the frame (tweens, navigation, animators, particles).</summary>
 public interface IFrameSystem
 {
-    /// <summary>Lower runs first: tweens 100, navigation 200, animators 300, particles 400.</summary>
+    /// <summary>Lower runs first: tweens 100, navigation 200, animators 300, particles 400. A negative order runs
+    /// before the Update pass instead (UI input dispatch -100), so clicks land before the components update.</summary>
     int Order { get; }
     void Advance(FrameTiming timing);
 }
@@ -117,6 +118,8 @@ public sealed class World : IDisposable
             }
         }
 
+        RunSystems(early: true);
+
         // Update in creation order; components added during the pass wait for the next frame.
         var count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
@@ -128,11 +131,7 @@ public sealed class World : IDisposable
 
         Routines.Resume();
 
-        foreach (var s in systems.ToArray())
-        {
-            try { s.Advance(Timing); }
-            catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " failed"); }
-        }
+        RunSystems(early: false);
 
         count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)
@@ -151,6 +150,16 @@ public sealed class World : IDisposable
         }
 
         CommitStore();
+    }
+
+    private void RunSystems(bool early)
+    {
+        foreach (var s in systems.ToArray())
+        {
+            if ((s.Order < 0) != early) continue;
+            try { s.Advance(Timing); }
+            catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " failed"); }
+        }
     }
 
     /// <summary>Commits the store's pending writes (end of every frame).</summary>

@@ -25,6 +25,26 @@ public sealed class WindowHost : IDisposable
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Raylib.SetTargetFPS(displayFps);
         world.SetService(new WindowInfo(this));
+        if (world.Renderer == null)
+        {
+            ownRenderer = new RaylibRenderer();
+            world.Renderer = ownRenderer;
+        }
+    }
+
+    private readonly RaylibRenderer? ownRenderer;
+
+    /// <summary>Draws the world as it stands, without running a frame, and optionally saves what was drawn.</summary>
+    public void DrawOnce(string? screenshot = null)
+    {
+        world.MakeCurrent();
+        Raylib.BeginDrawing();
+        BeginScene();
+        try { world.Renderer?.Draw(world); }
+        catch (Exception ex) { Log.Exception(ex, "Drawing failed"); }
+        Rlgl.DrawRenderBatchActive();
+        if (screenshot != null) SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
     }
 
     /// <summary>A display that reports a refresh rate of 0 or less counts as 60.</summary>
@@ -101,6 +121,12 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        if (ownRenderer != null)
+        {
+            ownRenderer.Dispose();
+            if (world.Renderer == ownRenderer) world.Renderer = null;
+        }
+        world.SetService(new WindowInfo());
         Raylib.CloseWindow();
     }
 }

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws a world through raylib: the 3D pass through the main camera, then world canvases, screen canvases
+/// and the overlay. Reads the scene only; textures and fonts it needs are loaded here on first use.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>Pixel height glyphs are rasterised at; text is scaled from it.</summary>
+    public const int FontBaseSize = 64;
+
+    private sealed class LoadedFont
+    {
+        public Font Font;
+        public int Version = -1;
+        public Dictionary<int, int> Index = new();
+    }
+
+    private readonly Dictionary<Sprite, Texture2D> textures = new();
+    private readonly UiDrawList list = new();
+    private readonly Stack<Rect> scissors = new();
+    private LoadedFont? defaultFont;
+
+    public void Draw(World world)
+    {
+        var main = Camera.Main;
+        if (main != null)
+        {
+            var drawables = world.TryService<WorldDrawables>();
+            if (drawables != null && drawables.Items.Count > 0)
+            {
+                Raylib.BeginMode3D(ToRaylib(main));
+                foreach (var d in drawables.Items.ToArray())
+                {
+                    try { d.Draw3D(main); }
+                    catch (Exception ex) { Log.Exception(ex, "Drawing " + d.GetType().Name + " failed"); }
+                }
+                Raylib.EndMode3D();
+            }
+        }
+
+        var fonts = world.Service<FontSet>();
+        list.Build(UiSystem.Get(world), fonts);
+        Execute(list.Commands, fonts);
+
+        var overlay = world.TryService<OverlayList>();
+        if (overlay != null)
+        {
+            foreach (var label in overlay.For(world.Timing.FrameCount))
+            {
+                var layout = fonts.Layout(label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
+                var cmds = new List<UiDrawCommand>();
+                foreach (var g in layout.Glyphs)
+                    cmds.Add(new UiDrawCommand
+                    {
+                        Kind = UiDrawKind.Glyph, P0 = label.Position + new Vector2(g.X, g.LineTop), Codepoint = g.Codepoint, Face = g.Face,
+                        PixelSize = label.Size, Color = g.Color, Bold = label.Bold,
+                        BaselineShift = (layout.LineHeight - label.Size) / 2f + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * label.Size,
+                    });
+                Execute(cmds, fonts);
+            }
+        }
+    }
+
+    /// <summary>The raylib camera for an orthographic camera of the game's space.</summary>
+    public static Camera3D ToRaylib(Camera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Camera3D
+        {
+            Position = RaylibSpace.Position(pos),
+            Target = RaylibSpace.Position(pos + t.Forward),
+            Up = RaylibSpace.Position(t.Up),
+            FovY = cam.OrthographicSize * 2f,
+            Projection = CameraProjection.Orthographic,
+        };
+    }
+
+    private void Execute(List<UiDrawCommand> commands, FontSet fonts)
+    {
+        if (commands.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var cmd in commands)
+        {
+            switch (cmd.Kind)
+            {
+                case UiDrawKind.Quad:
+                    DrawQuad(TextureOf(cmd.Sprite), cmd);
+                    break;
+                case UiDrawKind.Triangle:
+                    DrawTriangle(TextureOf(cmd.Sprite), cmd);
+                    break;
+                case UiDrawKind.Glyph:
+                    DrawGlyph(cmd, fonts);
+                    break;
+                case UiDrawKind.PushClip:
+                    scissors.Push(cmd.Clip);
+                    ApplyScissor();
+                    break;
+                case UiDrawKind.PopClip:
+                    if (scissors.Count > 0) scissors.Pop();
+                    ApplyScissor();
+                    break;
+                case UiDrawKind.Hook:
+                    Rlgl.DrawRenderBatchActive();
+                    try { cmd.Hook!.DrawUi(cmd.Camera!); }
+                    catch (Exception ex) { Log.Exception(ex, "UI hook failed"); }
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    break;
+            }
+        }
+        if (scissors.Count > 0) { scissors.Clear(); ApplyScissor(); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void ApplyScissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (scissors.Count == 0) { Raylib.EndScissorMode(); return; }
+        var r = scissors.Peek();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static Raylib_cs.Color ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static void DrawQuad(uint texture, in UiDrawCommand c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var col = ToRl(c.Color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        // raylib's own order: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawTriangle(uint texture, in UiDrawCommand c)
+    {
+        Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        var col = ToRl(c.Color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private uint TextureOf(Sprite? sprite)
+    {
+        if (sprite == null) return Rlgl.GetTextureIdDefault();
+        if (!textures.TryGetValue(sprite, out var tex))
+        {
+            tex = LoadTexture(sprite);
+            textures[sprite] = tex;
+        }
+        return tex.Id == 0 ? Rlgl.GetTextureIdDefault() : tex.Id;
+    }
+
+    private static unsafe Texture2D LoadTexture(Sprite sprite)
+    {
+        Texture2D tex = default;
+        if (sprite.Pixels != null && sprite.Pixels.Length >= sprite.Width * sprite.Height * 4)
+        {
+            fixed (byte* p = sprite.Pixels)
+            {
+                var id = Rlgl.LoadTexture(p, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                tex = new Texture2D { Id = id, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+        else if (sprite.FilePath != null)
+        {
+            var path = Path.IsPathRooted(sprite.FilePath) ? sprite.FilePath : Path.Combine(AppContext.BaseDirectory, sprite.FilePath);
+            if (File.Exists(path)) tex = Raylib.LoadTexture(path);
+            else Log.Error("Sprite file missing: " + path);
+        }
+        if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private unsafe void DrawGlyph(in UiDrawCommand c, FontSet fonts)
+    {
+        var lf = FontOf(c.Face, fonts);
+        if (!lf.Index.TryGetValue(c.Codepoint, out var i))
+        {
+            if (c.Face >= 0) return;
+            i = Raylib.GetGlyphIndex(lf.Font, c.Codepoint);
+        }
+        var font = lf.Font;
+        var rec = font.Recs[i];
+        var info = font.Glyphs[i];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var scale = c.PixelSize / font.BaseSize;
+        float pad = font.GlyphPadding;
+        var x = c.P0.X + (info.OffsetX - pad) * scale;
+        var y = c.P0.Y + c.BaselineShift + (info.OffsetY - pad) * scale;
+        var w = (rec.Width + 2 * pad) * scale;
+        var h = (rec.Height + 2 * pad) * scale;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var cmd = new UiDrawCommand
+        {
+            P1 = new(x, y), P0 = new(x, y + h), P3 = new(x + w, y + h), P2 = new(x + w, y),
+            Uv1 = new((rec.X - pad) / tw, (rec.Y - pad) / th), Uv0 = new((rec.X - pad) / tw, (rec.Y + rec.Height + pad) / th),
+            Uv3 = new((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th), Uv2 = new((rec.X + rec.Width + pad) / tw, (rec.Y - pad) / th),
+            Color = c.Color,
+        };
+        DrawQuad(font.Texture.Id, cmd);
+        if (c.Bold)
+        {
+            var shift = MathF.Max(1f, c.PixelSize / 24f);
+            cmd.P0.X += shift; cmd.P1.X += shift; cmd.P2.X += shift; cmd.P3.X += shift;
+            DrawQuad(font.Texture.Id, cmd);
+        }
+    }
+
+    private unsafe LoadedFont FontOf(int faceIndex, FontSet fonts)
+    {
+        if (faceIndex < 0)
+        {
+            if (defaultFont == null)
+            {
+                defaultFont = new LoadedFont { Font = Raylib.GetFontDefault() };
+                for (int i = 0; i < defaultFont.Font.GlyphCount; i++) defaultFont.Index[defaultFont.Font.Glyphs[i].Value] = i;
+            }
+            return defaultFont;
+        }
+        var face = fonts.Faces[faceIndex];
+        var lf = face.BackendData as LoadedFont;
+        if (lf != null && lf.Version == face.Version) return lf;
+        if (lf != null) Raylib.UnloadFont(lf.Font);
+        lf ??= new LoadedFont();
+        var cps = face.Needed.ToArray();
+        var font = Raylib.LoadFontEx(face.Path, FontBaseSize, cps, cps.Length);
+        // A failed load hands back the default font (224 glyphs) and still looks valid.
+        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        {
+            Log.Error("Could not load the font " + face.Path + "; its characters use the default font");
+            face.Broken = true;
+            fonts.Refresh();
+            face.BackendData = null;
+            return FontOf(-1, fonts);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        lf.Font = font;
+        lf.Version = face.Version;
+        lf.Index.Clear();
+        for (int i = 0; i < font.GlyphCount; i++) lf.Index[font.Glyphs[i].Value] = i;
+        face.BackendData = lf;
+        return lf;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,278 @@
+namespace Engine;
+
+public enum LoopType { Restart, Yoyo }
+
+/// <summary>
+/// A tween is data: a start time on its clock, a delay, a duration, loops and an ease. Its state at any moment
+/// follows from the clock's absolute time alone, so a test can jump to any moment and read the value.
+/// </summary>
+public abstract class Tween
+{
+    internal TweenRunner? runner;
+    internal double createdScaled;
+    internal double createdUnscaled;
+    internal bool inSequence;
+    private bool started;
+    private Action? onComplete;
+
+    public object? Id { get; private set; }
+    /// <summary>The object animated; a tween whose target is destroyed stops silently.</summary>
+    public object? Target { get; internal set; }
+    /// <summary>Seconds of one loop.</summary>
+    public float Duration { get; protected set; }
+    public float Delay { get; private set; }
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public Ease Ease { get; private set; } = Ease.Unset;
+    /// <summary>Runs on unscaled time: it ignores the game's time scale.</summary>
+    public bool Unscaled { get; private set; }
+    public bool IsComplete { get; private set; }
+    public bool IsKilled { get; private set; }
+    /// <summary>Still running: neither completed nor killed.</summary>
+    public bool IsActive => !IsComplete && !IsKilled;
+
+    /// <summary>Seconds of all loops after the delay; infinity for endless loops.</summary>
+    public double TotalDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
+
+    public Tween SetDelay(float seconds) { Delay = seconds < 0 ? 0 : seconds; return this; }
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    /// <summary>Loops: 1 plays once, -1 loops for ever.</summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops == 0 ? 1 : loops < 0 ? -1 : loops;
+        LoopType = type;
+        return this;
+    }
+    public Tween SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
+    public Tween SetId(object? id) { Id = id; return this; }
+    public Tween SetTarget(object? target) { Target = target; return this; }
+    /// <summary>Sets the end action (replacing an earlier one).</summary>
+    public Tween OnComplete(Action? action) { onComplete = action; return this; }
+
+    /// <summary>
+    /// Stops the tween. complete false: it stays where it is and its end action does not run. complete true:
+    /// it jumps to its end value and runs its end action.
+    /// </summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete)
+        {
+            EnsureStarted();
+            RenderEnd();
+            Finish();
+            return;
+        }
+        IsKilled = true;
+        runner?.Forget(this);
+    }
+
+    internal double CreatedAt(FrameTiming timing) => Unscaled ? createdUnscaled : createdScaled;
+
+    /// <summary>Brings the tween to the given seconds since it was made (delay included).</summary>
+    internal void Evaluate(double sinceCreated)
+    {
+        if (!IsActive) return;
+        var e = sinceCreated - Delay;
+        if (e < 0) return;
+        EnsureStarted();
+        if (e >= TotalDuration || Duration <= 0)
+        {
+            RenderEnd();
+            Finish();
+            return;
+        }
+        RenderElapsed(e);
+    }
+
+    /// <summary>Draws the state at e seconds after the delay, loops included (e below the total).</summary>
+    internal void RenderElapsed(double e)
+    {
+        if (Duration <= 0) { RenderEnd(); return; }
+        var loop = Math.Floor(e / Duration);
+        var local = (float)((e - loop * Duration) / Duration);
+        var backwards = LoopType == LoopType.Yoyo && ((long)loop & 1) == 1;
+        RenderLoop(backwards ? 1f - local : local, loop, backwards);
+    }
+
+    /// <summary>The state after the last loop: the end value, or the start for an even yoyo.</summary>
+    internal void RenderEnd()
+    {
+        var evenYoyo = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
+        RenderLoop(evenYoyo ? 0f : 1f, Math.Max(Loops - 1, 0), evenYoyo);
+    }
+
+    internal void EnsureStarted()
+    {
+        if (started) return;
+        started = true;
+        OnStart();
+    }
+
+    internal bool Started => started;
+
+    internal void Finish()
+    {
+        IsComplete = true;
+        runner?.Forget(this);
+        RunCompleteAction();
+    }
+
+    internal void RunCompleteAction()
+    {
+        var action = onComplete;
+        if (action == null) return;
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex, "Tween end action failed"); }
+    }
+
+    /// <summary>Captures the start value (the first moment after the delay).</summary>
+    protected virtual void OnStart() { }
+
+    /// <summary>Applies the state at progress p (0..1 within one loop, before the ease).</summary>
+    protected abstract void RenderLoop(float p, double loopIndex, bool backwards);
+
+    internal Ease EffectiveEase => Ease == Ease.Unset ? (runner?.DefaultEase ?? Ease.OutQuad) : Ease;
+
+    internal bool TargetIsDead() => Target switch
+    {
+        Component c => !c.IsAlive(),
+        SceneObject o => !o.IsAlive(),
+        Transform t => !t.IsAlive(),
+        _ => false,
+    };
+}
+
+/// <summary>A value moved from its start to an end value through a setter.</summary>
+public sealed class ValueTween<T> : Tween
+{
+    private readonly Func<T> getter;
+    private readonly Action<T> setter;
+    private readonly Func<T, T, float, T> lerp;
+    private bool hasFrom;
+
+    internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.lerp = lerp;
+        EndValue = end;
+        Duration = duration < 0 ? 0 : duration;
+    }
+
+    public T StartValue { get; private set; } = default!;
+    public T EndValue { get; }
+
+    /// <summary>Starts from this value instead of the value found when the tween begins.</summary>
+    public ValueTween<T> From(T start)
+    {
+        StartValue = start;
+        hasFrom = true;
+        return this;
+    }
+
+    protected override void OnStart()
+    {
+        if (!hasFrom) StartValue = getter();
+    }
+
+    /// <summary>The value at the given seconds since the tween was made (delay included), without applying it.</summary>
+    public T ValueAt(double sinceCreated)
+    {
+        var start = Started || hasFrom ? StartValue : getter();
+        var e = sinceCreated - Delay;
+        if (e <= 0) return start;
+        if (e >= TotalDuration || Duration <= 0)
+        {
+            var evenYoyo = LoopType == LoopType.Yoyo && Loops > 0 && Loops % 2 == 0;
+            return evenYoyo ? start : EndValue;
+        }
+        var loop = Math.Floor(e / Duration);
+        var local = (float)((e - loop * Duration) / Duration);
+        if (LoopType == LoopType.Yoyo && ((long)loop & 1) == 1) local = 1f - local;
+        return At(start, local);
+    }
+
+    private T At(T start, float p)
+    {
+        if (p >= 1f) return EndValue;
+        if (p <= 0f) return start;
+        return lerp(start, EndValue, Easing.Evaluate(EffectiveEase, p));
+    }
+
+    protected override void RenderLoop(float p, double loopIndex, bool backwards) => setter(At(StartValue, p));
+}
+
+/// <summary>A world position carried along a Catmull-Rom curve through points, at an even speed.</summary>
+public sealed class PathTween : Tween
+{
+    private readonly Transform transform;
+    private readonly System.Numerics.Vector3[] waypoints;
+    private readonly bool local;
+    private System.Numerics.Vector3[] points = Array.Empty<System.Numerics.Vector3>();
+    private float[] lengths = Array.Empty<float>();
+    private const int SamplesPerSegment = 16;
+
+    internal PathTween(Transform transform, System.Numerics.Vector3[] waypoints, float duration, bool local)
+    {
+        this.transform = transform;
+        this.waypoints = waypoints;
+        this.local = local;
+        Duration = duration < 0 ? 0 : duration;
+        Target = transform;
+    }
+
+    protected override void OnStart()
+    {
+        var start = local ? transform.LocalPosition : transform.Position;
+        points = new System.Numerics.Vector3[waypoints.Length + 1];
+        points[0] = start;
+        Array.Copy(waypoints, 0, points, 1, waypoints.Length);
+        var segments = Math.Max(points.Length - 1, 0);
+        lengths = new float[segments * SamplesPerSegment + 1];
+        var prev = points[0];
+        for (int i = 1; i < lengths.Length; i++)
+        {
+            var p = Sample((float)i / SamplesPerSegment);
+            lengths[i] = lengths[i - 1] + System.Numerics.Vector3.Distance(prev, p);
+            prev = p;
+        }
+    }
+
+    /// <summary>The point at curve parameter u (0 at the start, one per segment).</summary>
+    private System.Numerics.Vector3 Sample(float u)
+    {
+        var n = points.Length - 1;
+        if (n <= 0) return points.Length > 0 ? points[0] : default;
+        var seg = Math.Clamp((int)MathF.Floor(u), 0, n - 1);
+        var t = u - seg;
+        var p0 = points[Math.Max(seg - 1, 0)];
+        var p1 = points[seg];
+        var p2 = points[seg + 1];
+        var p3 = points[Math.Min(seg + 2, n)];
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
+    }
+
+    private System.Numerics.Vector3 AtDistanceFraction(float f)
+    {
+        var total = lengths.Length > 0 ? lengths[^1] : 0f;
+        if (total <= 0f) return points.Length > 0 ? points[^1] : default;
+        var target = f * total;
+        var i = Array.BinarySearch(lengths, target);
+        if (i < 0) i = ~i;
+        i = Math.Clamp(i, 1, lengths.Length - 1);
+        var span = lengths[i] - lengths[i - 1];
+        var frac = span > 0 ? (target - lengths[i - 1]) / span : 0f;
+        return Sample((i - 1 + frac) / SamplesPerSegment);
+    }
+
+    protected override void RenderLoop(float p, double loopIndex, bool backwards)
+    {
+        System.Numerics.Vector3 pos;
+        if (p >= 1f) pos = points[^1];
+        else if (p <= 0f) pos = points[0];
+        else pos = AtDistanceFraction(Easing.Evaluate(EffectiveEase, p));
+        if (local) transform.LocalPosition = pos; else transform.Position = pos;
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum UiDrawKind { Quad, Triangle, Glyph, PushClip, PopClip, Hook }
+
+/// <summary>Something a canvas draws itself (a mesh shown inside the UI), called in its place in the canvas order.</summary>
+public interface IUiDrawHook
+{
+    void DrawUi(Camera camera);
+}
+
+/// <summary>One drawing step in screen pixels (y down). Quads list their corners lower-left, upper-left, upper-right, lower-right.</summary>
+public struct UiDrawCommand
+{
+    public UiDrawKind Kind;
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 Uv0, Uv1, Uv2, Uv3;
+    public Color Color;
+    public Sprite? Sprite;
+    public int Codepoint;
+    public int Face;
+    /// <summary>Glyph: the font size in pixels; P0 is the pen at the top of its line.</summary>
+    public float PixelSize;
+    /// <summary>Glyph: pixels from the line top to where the face's own ascent starts (baseline matching).</summary>
+    public float BaselineShift;
+    public bool Bold;
+    public Rect Clip;
+    public IUiDrawHook? Hook;
+    public Camera? Camera;
+    public SceneObject? Source;
+}
+
+/// <summary>
+/// What the canvases draw this frame, in order: world canvases, then screen canvases, each tree in sibling
+/// order. Built without any graphics, so tests and benchmarks read it headless.
+/// </summary>
+public sealed class UiDrawList
+{
+    public List<UiDrawCommand> Commands { get; } = new();
+    private FontSet fonts = null!;
+    private readonly Stack<Rect> clips = new();
+
+    public void Build(UiSystem ui, FontSet fontSet)
+    {
+        Commands.Clear();
+        fonts = fontSet;
+        foreach (var canvas in ui.RootCanvases())
+        {
+            var cam = ui.CameraOf(canvas);
+            if (cam == null) continue;
+            clips.Clear();
+            Visit(canvas.SceneObject, cam, 1f);
+        }
+    }
+
+    private void Visit(SceneObject obj, Camera cam, float alpha)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        if (alpha <= 0f) return;
+        var rt = obj.GetComponent<RectTransform>();
+        var clipped = false;
+        if (rt != null)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (!c.Enabled || c.IsDead) continue;
+                switch (c)
+                {
+                    case Image img: EmitGraphic(img, rt, cam, alpha, (o, col) => EmitImage(img, rt, cam, col, o)); break;
+                    case Text txt: EmitGraphic(txt, rt, cam, alpha, (o, col) => EmitText(txt, rt, cam, col, o)); break;
+                    case IUiDrawHook hook: Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Hook, Hook = hook, Camera = cam, Source = obj }); break;
+                }
+            }
+            if (obj.GetComponent<RectMask2D>() is { Enabled: true })
+            {
+                var bounds = UiSystem.QuadOf(rt, cam).Bounds;
+                if (clips.Count > 0) bounds = clips.Peek().Intersect(bounds);
+                clips.Push(bounds);
+                Commands.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Clip = bounds, Source = obj });
+                clipped = true;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, cam, alpha);
+        if (clipped)
+        {
+            clips.Pop();
+            Commands.Add(new UiDrawCommand { Kind = UiDrawKind.PopClip, Clip = clips.Count > 0 ? clips.Peek() : default, Source = obj });
+        }
+    }
+
+    private static void EmitGraphic(Graphic g, RectTransform rt, Camera cam, float alpha, Action<Vector2, Color> emit)
+    {
+        var color = g.Color;
+        if (g is Image && g.SceneObject.GetComponent<Button>() is { IsPressed: true } b && g.SceneObject.GetComponent<Image>() == g)
+            color = new Color(color.R * b.PressedTint.R, color.G * b.PressedTint.G, color.B * b.PressedTint.B, color.A * b.PressedTint.A);
+        color = color.WithAlpha(color.A * alpha);
+        if (color.A <= 0f) return;
+        foreach (var s in g.SceneObject.GetComponents<Shadow>())
+        {
+            if (!s.Enabled) continue;
+            var sc = s.EffectColor.WithAlpha(s.EffectColor.A * color.A);
+            var d = s.EffectDistance;
+            if (s is Outline)
+            {
+                emit(new Vector2(d.X, d.Y), sc);
+                emit(new Vector2(-d.X, d.Y), sc);
+                emit(new Vector2(d.X, -d.Y), sc);
+                emit(new Vector2(-d.X, -d.Y), sc);
+            }
+            else emit(d, sc);
+        }
+        emit(Vector2.Zero, color);
+    }
+
+    private static Vector2 Project(Matrix4x4 m, Camera cam, float x, float y)
+    {
+        var s = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), m));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private void EmitImage(Image img, RectTransform rt, Camera cam, Color color, Vector2 offset)
+    {
+        var r = rt.Rect;
+        r = r with { X = r.X + offset.X, Y = r.Y + offset.Y };
+        var m = rt.Transform.LocalToWorld;
+        var f = img.FillAmount;
+        if (img.FillMethod != FillMethod.None && f <= 0f) return;
+        float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // v from the bottom
+        var x0 = r.X; var x1 = r.XMax; var y0 = r.Y; var y1 = r.YMax;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal when f < 1f:
+                if (img.FillOrigin == 1) { x0 = x1 - r.Width * f; u0 = 1 - f; }
+                else { x1 = x0 + r.Width * f; u1 = f; }
+                break;
+            case FillMethod.Vertical when f < 1f:
+                if (img.FillOrigin == 1) { y0 = y1 - r.Height * f; v0 = 1 - f; }
+                else { y1 = y0 + r.Height * f; v1 = f; }
+                break;
+            case FillMethod.Radial360 when f < 1f:
+                EmitRadial(img, r, m, cam, color);
+                return;
+        }
+        Commands.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Quad,
+            P0 = Project(m, cam, x0, y0), P1 = Project(m, cam, x0, y1), P2 = Project(m, cam, x1, y1), P3 = Project(m, cam, x1, y0),
+            Uv0 = new(u0, 1 - v0), Uv1 = new(u0, 1 - v1), Uv2 = new(u1, 1 - v1), Uv3 = new(u1, 1 - v0),
+            Color = color, Sprite = img.Sprite, Source = img.SceneObject,
+        });
+    }
+
+    private void EmitRadial(Image img, Rect r, Matrix4x4 m, Camera cam, Color color)
+    {
+        var c = r.Center;
+        var sweep = img.FillAmount * 360f;
+        var steps = Math.Max(1, (int)MathF.Ceiling(sweep / 10f));
+        var dir = img.FillClockwise ? 1f : -1f;
+        var start = img.FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+        Vector2 Edge(float deg)
+        {
+            // Angle 0 points up; the point where that ray leaves the rectangle.
+            var a = deg * MathUtil.Deg2Rad;
+            var d = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            var tx = MathF.Abs(d.X) > 1e-6f ? (r.Width / 2f) / MathF.Abs(d.X) : float.PositiveInfinity;
+            var ty = MathF.Abs(d.Y) > 1e-6f ? (r.Height / 2f) / MathF.Abs(d.Y) : float.PositiveInfinity;
+            return c + d * MathF.Min(tx, ty);
+        }
+        Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
+        var prev = Edge(start);
+        var centre = Project(m, cam, c.X, c.Y);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(start + dir * sweep * i / steps);
+            Commands.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Triangle,
+                P0 = centre, P1 = Project(m, cam, prev.X, prev.Y), P2 = Project(m, cam, next.X, next.Y),
+                Uv0 = Uv(c), Uv1 = Uv(prev), Uv2 = Uv(next),
+                Color = color, Sprite = img.Sprite, Source = img.SceneObject,
+            });
+            prev = next;
+        }
+    }
+
+    private void EmitText(Text txt, RectTransform rt, Camera cam, Color color, Vector2 offset)
+    {
+        if (string.IsNullOrEmpty(txt.Value)) return;
+        var r = rt.Rect;
+        var layout = txt.LayoutWith(fonts, r.Width, r.Height);
+        var m = rt.Transform.LocalToWorld;
+        var origin = Project(m, cam, r.X + offset.X, r.YMax + offset.Y);
+        var ex = Project(m, cam, r.X + offset.X + 1, r.YMax + offset.Y) - origin;
+        var ey = Project(m, cam, r.X + offset.X, r.YMax + offset.Y - 1) - origin;
+        var pixelsPerUnit = ey.Length();
+        var size = layout.FontSize;
+        var pad = (layout.LineHeight - size) / 2f;
+        var primary = fonts.PrimaryAscentRatio;
+        foreach (var g in layout.Glyphs)
+        {
+            if (g.Codepoint == ' ') continue;
+            var faceAscent = g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : primary;
+            var glyphColor = g.Color == txt.Color ? color : g.Color.WithAlpha(g.Color.A * color.A / MathF.Max(txt.Color.A, 1e-6f));
+            if (offset != Vector2.Zero) glyphColor = color;
+            Commands.Add(new UiDrawCommand
+            {
+                Kind = UiDrawKind.Glyph,
+                P0 = origin + ex * g.X + ey * g.LineTop,
+                Codepoint = g.Codepoint,
+                Face = g.Face,
+                PixelSize = size * pixelsPerUnit,
+                BaselineShift = (pad + (primary - faceAscent) * size) * pixelsPerUnit,
+                Bold = txt.Bold,
+                Color = glyphColor,
+                Source = txt.SceneObject,
+            });
+        }
+    }
+}
