@@ -29,10 +29,53 @@ public static class Boot
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
     }
 
-    /// <summary>Resources, then the start scene: one object with the boot component.</summary>
+    /// <summary>Where the fonts sit beside the executable.</summary>
+    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Resources, then the start scene: the UI root and one object with the boot component.</summary>
     public static void Setup(World world)
     {
         RegisterResources(world);
+        LoadFonts(world);
+        UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
+    }
+
+    /// <summary>
+    /// The font files shipped with the game: the Latin face first, then the faces of one script each. A
+    /// file's language tag comes from its name (SC, TC, JP, KR, Thai), so Han characters take the form of
+    /// the player's language.
+    /// </summary>
+    public static void LoadFonts(World world)
+    {
+        var fonts = world.Service<FontSet>();
+        fonts.Language = SystemInfo.DeviceLanguage;
+        if (!Directory.Exists(FontFolder)) return;
+        var files = Directory.EnumerateFiles(FontFolder)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .Select(f => (Path: f, Tag: FontTag(Path.GetFileNameWithoutExtension(f))))
+            .OrderBy(f => Array.IndexOf(FontTagOrder, f.Tag ?? ""))
+            .ThenBy(f => f.Path, StringComparer.Ordinal)
+            .Select(f => (f.Path, f.Tag == null ? Array.Empty<string>() : new[] { f.Tag }));
+        fonts.Load(files);
+    }
+
+    private static readonly string[] FontTagOrder = { "", "SC", "TC", "JP", "KR", "TH" };
+
+    /// <summary>The language tag a font file's name carries ("NotoSansSC-Subset" gives SC), or null for the Latin face.</summary>
+    public static string? FontTag(string fileName)
+    {
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(fileName, "(?<=[a-z])(?=[A-Z])|[^A-Za-z0-9]+"))
+        {
+            switch (part.ToUpperInvariant())
+            {
+                case "SC" or "CN" or "HANS": return "SC";
+                case "TC" or "TW" or "HANT" or "HK": return "TC";
+                case "JP" or "JA": return "JP";
+                case "KR" or "KO": return "KR";
+                case "TH" or "THAI": return "TH";
+            }
+        }
+        return fileName.Contains("thai", StringComparison.OrdinalIgnoreCase) ? "TH" : null;
     }
 }

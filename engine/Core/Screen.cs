@@ -14,7 +14,7 @@ public sealed class ScreenSettings
 public static class Screen
 {
     private static ScreenSettings Settings => World.Current.Service<ScreenSettings>();
-    private static WindowInfo? Window => World.Current.TryService<WindowInfo>() is { HasWindow: true } w ? w : null;
+    private static WindowSurface? Window => World.Current.TryService<WindowSurface>() is { HasWindow: true } w ? w : null;
 
     public static int Width => Window?.Width ?? Settings.HeadlessWidth;
     public static int Height => Window?.Height ?? Settings.HeadlessHeight;

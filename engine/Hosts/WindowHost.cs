@@ -24,7 +24,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Raylib.SetTargetFPS(displayFps);
-        world.SetService(new WindowInfo(this));
+        world.SetService(new WindowSurface(this));
         if (world.Renderer == null)
         {
             ownRenderer = new RaylibRenderer();
@@ -126,17 +126,17 @@ public sealed class WindowHost : IDisposable
             ownRenderer.Dispose();
             if (world.Renderer == ownRenderer) world.Renderer = null;
         }
-        world.SetService(new WindowInfo());
+        world.SetService(new WindowSurface());
         Raylib.CloseWindow();
     }
 }
 
 /// <summary>The size of the surface the game draws on; present while a window is open.</summary>
-public sealed class WindowInfo
+public sealed class WindowSurface
 {
     private readonly WindowHost? host;
-    public WindowInfo() { }
-    internal WindowInfo(WindowHost host) { this.host = host; }
+    public WindowSurface() { }
+    internal WindowSurface(WindowHost host) { this.host = host; }
     public int Width => host?.Width ?? 0;
     public int Height => host?.Height ?? 0;
     public int RefreshRate => host == null ? 0 : Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());

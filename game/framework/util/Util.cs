@@ -1,0 +1,65 @@
+using System.Globalization;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>Small operations on scene objects and UI elements that views and windows use everywhere.</summary>
+public static partial class Util
+{
+    /// <summary>Shows or hides the object only when that changes its own flag.</summary>
+    public static void SetExpandActive(SceneObject? go, bool isActive)
+    {
+        if (go == null || go.ActiveSelf == isActive) return;
+        go.SetActive(isActive);
+    }
+
+    /// <summary>The component T of the descendant at a slash path ("Root/BG/sound"); null when the path or the component is missing.</summary>
+    public static T? GetChildControl<T>(SceneObject? _obj, string _target) where T : class
+    {
+        if (!_obj.IsAlive()) return null;
+        var child = _obj!.Transform.Find(_target);
+        return child?.SceneObject.GetComponent<T>();
+    }
+
+    public static T AddMissingComponent<T>(SceneObject go) where T : Component, new() =>
+        go.GetComponent<T>() ?? go.AddComponent<T>();
+
+    /// <summary>Null when the component is missing or destroyed; else the same on its object.</summary>
+    public static T? AddMissingComponent<T>(Component? _comp) where T : Component, new() =>
+        _comp.IsAlive() ? AddMissingComponent<T>(_comp!.SceneObject) : null;
+
+    /// <summary>Shows the sprite "Atlas/{atlas}/{sprite}"; a missing one leaves the image without a sprite.</summary>
+    public static void SetSprite(Image? image, string spriteName, string atlasName, bool setNative)
+    {
+        if (!image.IsAlive()) return;
+        var sprite = LocalAssetMgr.Instance.Load_UISprite(atlasName, spriteName);
+        if (sprite == null)
+        {
+            Log.Error("Sprite is null " + atlasName + "/" + spriteName);
+            image!.Sprite = null;
+            return;
+        }
+        image!.Sprite = sprite;
+        if (setNative) image.SetNativeSize();
+    }
+
+    /// <summary>
+    /// Parses a decimal number as the boot culture writes it ("." decimal point, "," groups, exponents,
+    /// blanks around). Failure (no text, not a number, out of range) gives 0, one error line and false.
+    /// </summary>
+    public static bool TryDoubleParse(string? str, out double value)
+    {
+        try
+        {
+            value = double.Parse(str!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+            if (double.IsInfinity(value)) throw new OverflowException("Value was either too large or too small for a Double.");
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentNullException or OverflowException)
+        {
+            value = 0;
+            Log.Error(str + " Error:" + ex.Message);
+            return false;
+        }
+    }
+}
