@@ -57,7 +57,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     cmds.Add(new UiDrawCommand
                     {
                         Kind = UiDrawKind.Glyph, P0 = label.Position + new Vector2(g.X, g.LineTop), Codepoint = g.Codepoint, Face = g.Face,
-                        PixelSize = label.Size, Color = g.Color, Bold = label.Bold,
+                        PixelSize = label.Size, Advance = g.Advance, Color = g.Color, Bold = label.Bold,
                         BaselineShift = (layout.LineHeight - label.Size) / 2f + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * label.Size,
                     });
                 Execute(cmds, fonts);
@@ -209,6 +209,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var scale = c.PixelSize / font.BaseSize;
         float pad = font.GlyphPadding;
         var x = c.P0.X + (info.OffsetX - pad) * scale;
+        // The default font's metrics are approximate: centre each glyph in its cell.
+        if (c.Face < 0) x += (c.Advance - Math.Max(info.AdvanceX, (int)rec.Width) * scale) / 2f;
         var y = c.P0.Y + c.BaselineShift + (info.OffsetY - pad) * scale;
         var w = (rec.Width + 2 * pad) * scale;
         var h = (rec.Height + 2 * pad) * scale;

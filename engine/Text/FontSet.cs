@@ -219,7 +219,7 @@ public sealed class FontSet
         var totalHeight = lines.Count * lineHeight;
         result.LineCount = lines.Count;
         result.Height = totalHeight;
-        float top = (int)alignment / 3 switch
+        float top = ((int)alignment / 3) switch
         {
             0 => 0,
             1 => (boxHeight - totalHeight) / 2f,

@@ -24,6 +24,8 @@ public struct UiDrawCommand
     public float PixelSize;
     /// <summary>Glyph: pixels from the line top to where the face's own ascent starts (baseline matching).</summary>
     public float BaselineShift;
+    /// <summary>Glyph: the pen advance in pixels (the default font centres its glyphs in it).</summary>
+    public float Advance;
     public bool Bold;
     public Rect Clip;
     public IUiDrawHook? Hook;
@@ -212,6 +214,7 @@ public sealed class UiDrawList
                 Codepoint = g.Codepoint,
                 Face = g.Face,
                 PixelSize = size * pixelsPerUnit,
+                Advance = g.Advance * pixelsPerUnit,
                 BaselineShift = (pad + (primary - faceAscent) * size) * pixelsPerUnit,
                 Bold = txt.Bold,
                 Color = glyphColor,

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class TweenTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public TweenTests()
+    {
+        Log.EchoToConsole = false;
+        // A step of 1/64 s is exact in binary, so frame times land on the moments the tests name.
+        host = new HeadlessHost(openStore: false) { Step = 1f / 64f };
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private float value;
+
+    private ValueTween<float> FloatTween(float from, float to, float duration) =>
+        Tweens.To(() => value, v => value = v, to, duration).From(from);
+
+    [Theory]
+    [InlineData(Ease.Unset, 0.5, 0.75f)]     // the default: quadratic ease-out
+    [InlineData(Ease.OutQuad, 0.25, 0.4375f)]
+    [InlineData(Ease.Linear, 0.25, 0.25f)]
+    [InlineData(Ease.InQuad, 0.5, 0.25f)]
+    [InlineData(Ease.InOutQuad, 0.25, 0.125f)]
+    [InlineData(Ease.InOutSine, 0.5, 0.5f)]
+    public void A_tween_has_the_value_its_ease_gives_at_any_moment(Ease ease, double at, float expected)
+    {
+        var t = FloatTween(0, 1, 1f);
+        if (ease != Ease.Unset) t.SetEase(ease);
+        Assert.Equal(expected, t.ValueAt(at), 4);
+        host.RunFor((float)at);
+        Assert.Equal(expected, value, 4);
+    }
+
+    [Fact]
+    public void A_tween_lands_exactly_on_its_end_value_and_runs_its_end_action_once()
+    {
+        var done = 0;
+        FloatTween(0.1f, 0.7f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => done++);
+        host.RunFor(0.5f);
+        Assert.Equal(0.7f, value);
+        Assert.Equal(1, done);
+        Assert.Equal(0, Tweens.Runner.ActiveCount);
+    }
+
+    [Fact]
+    public void A_zero_length_tween_ends_in_the_frame_it_was_made_and_never_starts_again()
+    {
+        var done = 0;
+        var obj = new SceneObject("a");
+        obj.AddComponent<Starter>().Make = () => FloatTween(0, 5, 0).SetLoops(-1).OnComplete(() => done++);
+        host.RunFrame();
+        Assert.Equal(5f, value);
+        Assert.Equal(1, done);
+        value = 0;
+        host.RunFrames(3);
+        Assert.Equal(0f, value);
+        Assert.Equal(1, done);
+    }
+
+    private sealed class Starter : Component
+    {
+        public Func<Tween>? Make;
+        protected override void Update()
+        {
+            Make?.Invoke();
+            Make = null;
+        }
+    }
+
+    [Fact]
+    public void Delay_holds_the_start_and_loops_restart_or_go_back_and_forth()
+    {
+        var restart = FloatTween(0, 1, 1f).SetEase(Ease.Linear).SetDelay(0.5f).SetLoops(3, LoopType.Restart);
+        Assert.Equal(0f, ((ValueTween<float>)restart).ValueAt(0.25));
+        Assert.Equal(0.25f, ((ValueTween<float>)restart).ValueAt(1.75), 4);
+
+        float yo = 0;
+        var yoyo = Tweens.To(() => yo, v => yo = v, 1f, 1f).From(0).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        Assert.Equal(0.75f, ((ValueTween<float>)yoyo).ValueAt(1.25), 4);
+        host.RunFor(3.6f);
+        // An even number of yoyo loops ends where it started; the restart tween on its end value.
+        Assert.Equal(0f, yo);
+        Assert.Equal(1f, value);
+    }
+
+    [Fact]
+    public void Scaled_tweens_stop_with_the_time_scale_and_unscaled_ones_go_on()
+    {
+        float scaled = 0, unscaled = 0;
+        Tweens.To(() => scaled, v => scaled = v, 1f, 1f).From(0).SetEase(Ease.Linear);
+        Tweens.To(() => unscaled, v => unscaled = v, 1f, 1f).From(0).SetEase(Ease.Linear).SetUnscaled();
+        Time.TimeScale = 0;
+        host.RunFor(0.5f);
+        Assert.Equal(0f, scaled);
+        Assert.Equal(0.5f, unscaled, 4);
+    }
+
+    [Fact]
+    public void Kill_without_completing_stays_put_and_kill_with_completing_jumps_to_the_end()
+    {
+        var done = new List<string>();
+        float a = 0, b = 0;
+        var ta = Tweens.To(() => a, v => a = v, 10f, 1f).From(0).SetEase(Ease.Linear).OnComplete(() => done.Add("a"));
+        var tb = Tweens.To(() => b, v => b = v, 10f, 1f).From(0).SetEase(Ease.Linear).OnComplete(() => done.Add("b"));
+        host.RunFor(0.5f);
+        ta.Kill(false);
+        tb.Kill(true);
+        Assert.Equal(5f, a, 3);
+        Assert.Equal(10f, b);
+        Assert.Equal(new[] { "b" }, done);
+        host.RunFor(1f);
+        Assert.Equal(5f, a, 3);
+        Assert.Equal(new[] { "b" }, done);
+    }
+
+    [Fact]
+    public void Kill_by_id_or_target_and_a_destroyed_target_stops_its_tweens_silently()
+    {
+        var obj = new SceneObject("box");
+        var done = 0;
+        obj.Transform.TweenMove(new Vector3(5, 0, 0), 1f).OnComplete(() => done++);
+        FloatTween(0, 1, 1f).SetId("fade");
+        Assert.True(Tweens.IsTweening(obj.Transform));
+        Assert.Equal(1, Tweens.Kill("fade"));
+        SceneObject.Destroy(obj);
+        host.RunFor(2f);
+        Assert.Equal(0, done);
+        Assert.Equal(0, Tweens.Runner.ActiveCount);
+    }
+
+    [Fact]
+    public void A_sequence_places_tweens_and_callbacks_on_one_timeline()
+    {
+        var log = new List<string>();
+        float x = 0, y = 0;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.To(() => x, v => x = v, 1f, 1f).From(0).SetEase(Ease.Linear).OnComplete(() => log.Add("x")))
+           .Join(Tweens.To(() => y, v => y = v, 2f, 0.5f).From(0).SetEase(Ease.Linear))
+           .AppendCallback(() => log.Add("after x"))
+           .AppendInterval(0.5f)
+           .Append(Tweens.To(() => y, v => y = v, 0f, 0.5f).SetEase(Ease.Linear))
+           .InsertCallback(0.25f, () => log.Add("quarter"));
+        seq.OnComplete(() => log.Add("end"));
+        Assert.Equal(2f, seq.Duration, 4);
+
+        host.RunFor(0.25f);
+        Assert.Equal(0.25f, x, 4);
+        Assert.Equal(1f, y, 4);
+        Assert.Equal(new[] { "quarter" }, log);
+        host.RunFor(1f);
+        Assert.Equal(1f, x);
+        Assert.Equal(2f, y);
+        Assert.Equal(new[] { "quarter", "x", "after x" }, log);
+        host.RunFor(0.5f);
+        Assert.Equal(1f, y, 3);
+        host.RunFor(0.5f);
+        Assert.Equal(0f, y);
+        Assert.Equal(new[] { "quarter", "x", "after x", "end" }, log);
+    }
+
+    [Fact]
+    public void Completing_a_sequence_by_kill_runs_what_it_jumps_over()
+    {
+        var log = new List<string>();
+        float x = 0;
+        var seq = Tweens.Sequence()
+            .Append(Tweens.To(() => x, v => x = v, 3f, 1f).From(0))
+            .AppendCallback(() => log.Add("cb"));
+        seq.OnComplete(() => log.Add("end"));
+        host.RunFor(0.25f);
+        seq.Kill(true);
+        Assert.Equal(3f, x);
+        Assert.Equal(new[] { "cb", "end" }, log);
+    }
+
+    [Fact]
+    public void A_path_tween_passes_through_its_points_and_ends_on_the_last()
+    {
+        var obj = new SceneObject("mover");
+        var points = new[] { new Vector3(10, 0, 0), new Vector3(10, 0, 10) };
+        obj.Transform.TweenPath(points, 2f).SetEase(Ease.Linear);
+        host.RunFor(1f);
+        // Half way along an even-speed path of two equal legs is the corner.
+        Assert.True(Vector3.Distance(obj.Transform.Position, points[0]) < 0.5f, obj.Transform.Position.ToString());
+        host.RunFor(1.1f);
+        Assert.Equal(points[1], obj.Transform.Position);
+    }
+
+    [Fact]
+    public void Rotation_takes_the_short_way_and_ends_exactly()
+    {
+        var obj = new SceneObject("turner");
+        obj.Transform.EulerAngles = new Vector3(0, 350, 0);
+        obj.Transform.TweenRotate(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
+        host.RunFor(0.5f);
+        Assert.Equal(0f, MathUtil.Wrap360(obj.Transform.EulerAngles.Y + 0.01f) - 0.01f, 1);
+        host.RunFor(0.6f);
+        Assert.Equal(10f, obj.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void The_tween_runner_is_an_animation_phase_system_of_order_100()
+    {
+        _ = Tweens.Runner;
+        Assert.Contains(host.World.Systems, s => s is TweenRunner { Order: 100 });
+    }
+}
