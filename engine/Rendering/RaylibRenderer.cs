@@ -248,9 +248,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (lf != null) Raylib.UnloadFont(lf.Font);
         lf ??= new LoadedFont();
         var cps = face.Needed.ToArray();
-        var font = Raylib.LoadFontEx(face.Path, FontBaseSize, cps, cps.Length);
-        // A failed load hands back the default font (224 glyphs) and still looks valid.
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        var font = LoadFace(face.Path, cps);
+        if (font == null)
         {
             Log.Error("Could not load the font " + face.Path + "; its characters use the default font");
             face.Broken = true;
@@ -258,13 +257,46 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             face.BackendData = null;
             return FontOf(-1, fonts);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        lf.Font = font;
+        var loaded = font.Value;
+        lf.Font = loaded;
         lf.Version = face.Version;
         lf.Index.Clear();
-        for (int i = 0; i < font.GlyphCount; i++) lf.Index[font.Glyphs[i].Value] = i;
+        for (int i = 0; i < loaded.GlyphCount; i++) lf.Index[loaded.Glyphs[i].Value] = i;
         face.BackendData = lf;
         return lf;
+    }
+
+    /// <summary>
+    /// Rasterises only the given characters. The atlas is packed by the glyphs' real sizes: raylib's own
+    /// loader packs rows of the full font size into an atlas sized by glyph area, which overflows for a
+    /// handful of small glyphs (Thai marks) and then fails. Null when the file cannot be read as a font.
+    /// </summary>
+    private static unsafe Font? LoadFace(string path, int[] codepoints)
+    {
+        if (codepoints.Length == 0 || !File.Exists(path)) return null;
+        var bytes = File.ReadAllBytes(path);
+        const int padding = 4;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, padding, 1);
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (texture.Id == 0) return null;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Font
+            {
+                BaseSize = FontBaseSize,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = padding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+        }
     }
 
     public void Dispose()

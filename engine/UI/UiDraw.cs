@@ -159,9 +159,17 @@ public sealed class UiDrawList
     {
         var c = r.Center;
         var sweep = img.FillAmount * 360f;
-        var steps = Math.Max(1, (int)MathF.Ceiling(sweep / 10f));
         var dir = img.FillClockwise ? 1f : -1f;
         var start = img.FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+        // Between two neighbouring stops the rectangle's edge is straight: stop at the start, each corner swept over, and the end.
+        var corner = MathF.Atan2(r.Width, r.Height) * MathUtil.Rad2Deg;
+        var stops = new List<float> { 0f, sweep };
+        foreach (var ca in new[] { corner, 180f - corner, 180f + corner, 360f - corner })
+        {
+            var at = ((ca - start) * dir % 360f + 360f) % 360f;
+            if (at > 0f && at < sweep) stops.Add(at);
+        }
+        stops.Sort();
         Vector2 Edge(float deg)
         {
             // Angle 0 points up; the point where that ray leaves the rectangle.
@@ -172,19 +180,18 @@ public sealed class UiDrawList
             return c + d * MathF.Min(tx, ty);
         }
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
-        var prev = Edge(start);
         var centre = Project(m, cam, c.X, c.Y);
-        for (int i = 1; i <= steps; i++)
+        for (int i = 1; i < stops.Count; i++)
         {
-            var next = Edge(start + dir * sweep * i / steps);
+            var from = Edge(start + dir * stops[i - 1]);
+            var to = Edge(start + dir * stops[i]);
             Commands.Add(new UiDrawCommand
             {
                 Kind = UiDrawKind.Triangle,
-                P0 = centre, P1 = Project(m, cam, prev.X, prev.Y), P2 = Project(m, cam, next.X, next.Y),
-                Uv0 = Uv(c), Uv1 = Uv(prev), Uv2 = Uv(next),
+                P0 = centre, P1 = Project(m, cam, from.X, from.Y), P2 = Project(m, cam, to.X, to.Y),
+                Uv0 = Uv(c), Uv1 = Uv(from), Uv2 = Uv(to),
                 Color = color, Sprite = img.Sprite, Source = img.SceneObject,
             });
-            prev = next;
         }
     }
 
