@@ -380,4 +380,89 @@ public sealed class UiTests : IDisposable
         Assert.Equal(25f * 0.72f, fill.P3.X - fill.P0.X, 2);
         Assert.NotNull(top);
     }
+
+    [Fact]
+    public void A_world_canvas_is_seen_through_the_main_camera_and_lies_below_the_screen_canvases()
+    {
+        var camObj = new SceneObject("MainCamera");
+        camObj.Transform.Position = new Vector3(20, 0, -50);
+        var cam = camObj.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 10;
+        var widget = new SceneObject("BuildUI");
+        widget.Transform.Position = new Vector3(20, 0, 0);
+        widget.Transform.LocalScale = new Vector3(0.01f);
+        var canvas = widget.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        widget.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 200);
+        var button = UiFixture.Box(widget, "btnUnlock", Vector2.Zero, new Vector2(200, 100)).AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.RunFrame();
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.Equal(button.SceneObject, ui.Ui.RaycastUi(centre));
+        ui.Click(centre);
+        Assert.Equal(1, clicks);
+        // 200 units at 0.01 world units each, 48 pixels per world unit (960 / 20).
+        var quad = UiSystem.QuadOf(button.GetComponent<RectTransform>()!, cam);
+        Assert.Equal(96f, quad.D.X - quad.A.X, 2);
+
+        var cover = UiFixture.Box(ui.Normal, "cover", Vector2.Zero, new Vector2(100, 100));
+        ui.Host.RunFrame();
+        Assert.Equal(cover, ui.Ui.RaycastUi(centre));
+        var list = new UiDrawList();
+        list.Build(ui.Ui, new FontSet());
+        Assert.Equal(new[] { "btnUnlock", "cover" }, list.Commands.Select(c => c.Source!.Name));
+    }
+
+    [Fact]
+    public void Overlay_labels_last_for_the_frame_they_were_asked_in()
+    {
+        Overlay.Label(new Vector2(10, 10), "fps 60", 18, Color.White, bold: true);
+        var overlay = ui.Host.World.Service<OverlayList>();
+        Assert.Single(overlay.For(Time.FrameCount));
+        ui.Host.RunFrame();
+        Assert.Empty(overlay.For(Time.FrameCount));
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.6f)]
+    [InlineData(0.9f)]
+    public void A_radial_fill_covers_its_share_of_the_rectangle(float amount)
+    {
+        var obj = UiFixture.Box(ui.Normal, "dial", Vector2.Zero, new Vector2(300, 100));
+        var img = obj.GetComponent<Image>()!;
+        img.FillMethod = FillMethod.Radial360;
+        img.FillAmount = amount;
+        ui.Host.RunFrame();
+        var list = new UiDrawList();
+        list.Build(ui.Ui, new FontSet());
+        var area = list.Commands.Where(c => c.Kind == UiDrawKind.Triangle)
+            .Sum(c => MathF.Abs((c.P1.X - c.P0.X) * (c.P2.Y - c.P0.Y) - (c.P2.X - c.P0.X) * (c.P1.Y - c.P0.Y)) / 2f);
+        var full = 300 * 100 * 0.72f * 0.72f;
+        // Equal angles do not sweep equal areas of a wide rectangle, so compare with the exact swept area.
+        Assert.Equal(SweptShare(amount * 360f, 300, 100), area / full, 3);
+    }
+
+    /// <summary>Share of a w x h rectangle swept clockwise from straight up by the given angle, from its centre.</summary>
+    private static float SweptShare(float degrees, float w, float h)
+    {
+        double total = 0;
+        const int n = 20000;
+        Vector2 Edge(double deg)
+        {
+            var a = deg * Math.PI / 180;
+            var d = new Vector2((float)Math.Sin(a), (float)Math.Cos(a));
+            var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? w / 2 / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? h / 2 / MathF.Abs(d.Y) : float.MaxValue);
+            return d * t;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var p = Edge(degrees * i / n);
+            var q = Edge(degrees * (i + 1) / n);
+            total += Math.Abs(p.X * q.Y - q.X * p.Y) / 2;
+        }
+        return (float)(total / (w * h));
+    }
 }
