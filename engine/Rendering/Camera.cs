@@ -22,18 +22,21 @@ public sealed class Camera : Component
     public bool IsMain { get; set; }
     public Color BackgroundColor { get; set; } = new(0.46f, 0.57f, 0.67f);
 
-    /// <summary>The first active main camera of the current world.</summary>
+    /// <summary>The first enabled main camera of the current world, in the order the cameras were enabled.</summary>
     public static Camera? Main
     {
         get
         {
-            var world = World.CurrentOrNull;
-            if (world == null) return null;
-            foreach (var c in world.FindAllComponents<Camera>())
-                if (c.IsMain) return c;
+            var cameras = World.CurrentOrNull?.TryService<CameraList>();
+            if (cameras == null) return null;
+            foreach (var c in cameras.Items)
+                if (c.IsMain && c.IsActiveAndEnabled) return c;
             return null;
         }
     }
+
+    protected override void OnEnable() => (SceneObject.World ?? World.Current).Service<CameraList>().Items.Add(this);
+    protected override void OnDisable() => SceneObject.World?.TryService<CameraList>()?.Items.Remove(this);
 
     public static int ScreenWidth => Math.Max(Screen.Width, 1);
     public static int ScreenHeight => Math.Max(Screen.Height, 1);
@@ -62,4 +65,10 @@ public sealed class Camera : Component
         var origin = ScreenToWorldPoint(new Vector3(screen, NearClip));
         return new Ray(origin, Vector3.Normalize(Transform.Forward));
     }
+}
+
+/// <summary>The enabled cameras of a world (so finding the main camera does not walk every component).</summary>
+public sealed class CameraList
+{
+    public List<Camera> Items { get; } = new();
 }

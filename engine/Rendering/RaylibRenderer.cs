@@ -32,6 +32,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var drawables = world.TryService<WorldDrawables>();
             if (drawables != null && drawables.Items.Count > 0)
             {
+                Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
                 Raylib.BeginMode3D(ToRaylib(main));
                 foreach (var d in drawables.Items.ToArray())
                 {
@@ -243,6 +244,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return defaultFont;
         }
         var face = fonts.Faces[faceIndex];
+        if (face.Broken) return FontOf(-1, fonts);
         var lf = face.BackendData as LoadedFont;
         if (lf != null && lf.Version == face.Version) return lf;
         if (lf != null) Raylib.UnloadFont(lf.Font);

@@ -69,6 +69,9 @@ public sealed class FontSet
 
     public IReadOnlyList<FontFace> Faces => faces;
 
+    /// <summary>Changes whenever the faces or their order change, so cached layouts are redone.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>The language whose face wins for shared characters; accepts the table codes (CN, ZH_TW, JA...) or tags (zh-TW).</summary>
     public string Language
     {
@@ -116,6 +119,7 @@ public sealed class FontSet
             if (!list.Contains(i)) list.Add(i);
         order = list.ToArray();
         faceOf.Clear();
+        Generation++;
     }
 
     /// <summary>The face tag a language prefers, or null.</summary>
@@ -144,7 +148,11 @@ public sealed class FontSet
     }
 
     /// <summary>Forgets choices made before a face turned out broken.</summary>
-    public void Refresh() => faceOf.Clear();
+    public void Refresh()
+    {
+        faceOf.Clear();
+        Generation++;
+    }
 
     public float Advance(int face, int cp, float size)
     {
@@ -171,10 +179,11 @@ public sealed class FontSet
     /// <summary>Ascent over size of the face that sets the baseline (the first in the language order).</summary>
     public float PrimaryAscentRatio => order.Length == 0 ? 0.8f : faces[order[0]].AscentRatio;
 
-    public Vector2Size Measure(string text, float size, bool rich = true)
+    /// <summary>Width of the widest line and the height of all lines, unwrapped.</summary>
+    public System.Numerics.Vector2 Measure(string text, float size, bool rich = true)
     {
         var r = Layout(text, size, float.PositiveInfinity, TextAnchor.UpperLeft, wrap: false, rich, Color.Black, 1f);
-        return new Vector2Size(r.Width, r.Height);
+        return new System.Numerics.Vector2(r.Width, r.Height);
     }
 
     /// <summary>Lays a text out in a box: line breaks, wrapping at spaces (anywhere in scripts without spaces), alignment, colour tags.</summary>
@@ -257,8 +266,6 @@ public sealed class FontSet
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF)
         || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x0E00 && cp <= 0x0E7F && !IsCombining(cp));
 }
-
-public readonly record struct Vector2Size(float Width, float Height);
 
 /// <summary>Colour tags: &lt;color=#RRGGBB&gt; or #RRGGBBAA or a few names, closed by &lt;/color&gt;, nestable.</summary>
 public static class RichText

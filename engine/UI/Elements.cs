@@ -162,8 +162,8 @@ public class RectTransform : Component
 /// <summary>Something drawn by a canvas: a colour and whether it catches the pointer.</summary>
 public abstract class Graphic : Component
 {
-    public virtual Color Color { get; set; } = Color.White;
-    public virtual bool RaycastTarget { get; set; } = true;
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
 
     public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
 }
@@ -172,13 +172,11 @@ public abstract class Graphic : Component
 public class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
-    public override Color Color { get; set; } = Color.White;
     public FillMethod FillMethod { get; set; } = FillMethod.None;
     public float FillAmount { get => fillAmount; set => fillAmount = MathUtil.Clamp01(value); }
     /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top. Radial: 0 starts at the top.</summary>
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
-    public override bool RaycastTarget { get; set; } = true;
     private float fillAmount = 1f;
 
     /// <summary>Resizes the element to its sprite's pixel size.</summary>
@@ -193,11 +191,15 @@ public class Image : Graphic
 /// <summary>A label drawn with the engine's fonts.</summary>
 public class Text : Graphic
 {
+    public Text()
+    {
+        Color = Color.Black;
+        RaycastTarget = false;
+    }
+
     public string Value { get; set; } = "";
     public int FontSize { get; set; } = 28;
-    public override Color Color { get; set; } = Color.Black;
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public override bool RaycastTarget { get; set; }
     /// <summary>Reads colour tags such as &lt;color=#FF0000&gt;..&lt;/color&gt;.</summary>
     public bool RichText { get; set; } = true;
     /// <summary>Breaks lines that are wider than the element.</summary>
@@ -205,13 +207,13 @@ public class Text : Graphic
     public float LineSpacing { get; set; } = 1f;
     public bool Bold { get; set; }
 
-    private (string Value, int Size, float W, float H, TextAnchor A, bool Wrap, bool Rich, Color C, float L, FontSet F, string Lang)? layoutKey;
+    private (string Value, int Size, float W, float H, TextAnchor A, bool Wrap, bool Rich, Color C, float L, FontSet F, int Generation)? layoutKey;
     private TextLayoutResult? layoutCache;
 
     /// <summary>The laid-out glyphs for a box of this size; kept while nothing that shapes them changes.</summary>
     public TextLayoutResult LayoutWith(FontSet fonts, float width, float height)
     {
-        var key = (Value ?? "", FontSize, width, height, Alignment, Wrap, RichText, Color, LineSpacing, fonts, fonts.Language);
+        var key = (Value ?? "", FontSize, width, height, Alignment, Wrap, RichText, Color, LineSpacing, fonts, fonts.Generation);
         if (layoutCache != null && layoutKey == key) return layoutCache;
         layoutCache = fonts.Layout(Value ?? "", FontSize, width, Alignment, Wrap, RichText, Color, LineSpacing, height);
         layoutKey = key;

@@ -70,8 +70,8 @@ public sealed class UiDrawList
                 if (!c.Enabled || c.IsDead) continue;
                 switch (c)
                 {
-                    case Image img: EmitGraphic(img, rt, cam, alpha, (o, col) => EmitImage(img, rt, cam, col, o)); break;
-                    case Text txt: EmitGraphic(txt, rt, cam, alpha, (o, col) => EmitText(txt, rt, cam, col, o)); break;
+                    case Image img: EmitGraphic(img, alpha, (o, col, _) => EmitImage(img, rt, cam, col, o)); break;
+                    case Text txt: EmitGraphic(txt, alpha, (o, col, effect) => EmitText(txt, rt, cam, col, o, effect, alpha)); break;
                     case IUiDrawHook hook: Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Hook, Hook = hook, Camera = cam, Source = obj }); break;
                 }
             }
@@ -93,7 +93,8 @@ public sealed class UiDrawList
         }
     }
 
-    private static void EmitGraphic(Graphic g, RectTransform rt, Camera cam, float alpha, Action<Vector2, Color> emit)
+    /// <summary>The graphic's shadows and outlines first (in their colour), then the graphic itself.</summary>
+    private static void EmitGraphic(Graphic g, float alpha, Action<Vector2, Color, bool> emit)
     {
         var color = g.Color;
         if (g is Image && g.SceneObject.GetComponent<Button>() is { IsPressed: true } b && g.SceneObject.GetComponent<Image>() == g)
@@ -107,14 +108,14 @@ public sealed class UiDrawList
             var d = s.EffectDistance;
             if (s is Outline)
             {
-                emit(new Vector2(d.X, d.Y), sc);
-                emit(new Vector2(-d.X, d.Y), sc);
-                emit(new Vector2(d.X, -d.Y), sc);
-                emit(new Vector2(-d.X, -d.Y), sc);
+                emit(new Vector2(d.X, d.Y), sc, true);
+                emit(new Vector2(-d.X, d.Y), sc, true);
+                emit(new Vector2(d.X, -d.Y), sc, true);
+                emit(new Vector2(-d.X, -d.Y), sc, true);
             }
-            else emit(d, sc);
+            else emit(d, sc, true);
         }
-        emit(Vector2.Zero, color);
+        emit(Vector2.Zero, color, false);
     }
 
     private static Vector2 Project(Matrix4x4 m, Camera cam, float x, float y)
@@ -195,7 +196,7 @@ public sealed class UiDrawList
         }
     }
 
-    private void EmitText(Text txt, RectTransform rt, Camera cam, Color color, Vector2 offset)
+    private void EmitText(Text txt, RectTransform rt, Camera cam, Color color, Vector2 offset, bool effect, float alpha)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
         var r = rt.Rect;
@@ -212,8 +213,8 @@ public sealed class UiDrawList
         {
             if (g.Codepoint == ' ') continue;
             var faceAscent = g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : primary;
-            var glyphColor = g.Color == txt.Color ? color : g.Color.WithAlpha(g.Color.A * color.A / MathF.Max(txt.Color.A, 1e-6f));
-            if (offset != Vector2.Zero) glyphColor = color;
+            // Colour tags colour the text itself; an effect pass draws in the effect's colour.
+            var glyphColor = effect ? color : g.Color.WithAlpha(g.Color.A * alpha);
             Commands.Add(new UiDrawCommand
             {
                 Kind = UiDrawKind.Glyph,

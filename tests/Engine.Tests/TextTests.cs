@@ -80,7 +80,7 @@ public sealed class TextTests : IDisposable
     public void Lines_break_at_line_feeds_and_wrap_at_spaces_inside_the_box()
     {
         var set = Load((Latin, Array.Empty<string>()));
-        var word = set.Measure("gold", 30).Width;
+        var word = set.Measure("gold", 30).X;
         var wide = set.Layout("gold gold gold\nore", 30, word * 2.5f, TextAnchor.UpperLeft, true, false, Color.Black, 1f);
         Assert.Equal(3, wide.LineCount);
         var lineTops = wide.Glyphs.Select(g => g.LineTop).Distinct().Count();
@@ -120,7 +120,7 @@ public sealed class TextTests : IDisposable
     {
         var set = new FontSet();
         var size = set.Measure("Factory", 20);
-        Assert.Equal(7 * 20 * 0.6f, size.Width, 3);
-        Assert.Equal(20 * FontSet.DefaultLineRatio, size.Height, 3);
+        Assert.Equal(7 * 20 * 0.6f, size.X, 3);
+        Assert.Equal(20 * FontSet.DefaultLineRatio, size.Y, 3);
     }
 }
