@@ -76,6 +76,21 @@ public sealed class LocalisationTests : IDisposable
         Assert.Equal("English", LanguageMgr.Instance.languageDic.Values.First());
     }
 
+    [Fact]
+    public void The_boot_picks_the_language_after_the_tables_and_before_play()
+    {
+        using var game = new GameBoot(boot: false);
+        game.World.SetService(new DeviceOverrides { Language = "zh-TW" });
+        var shownAtChange = "";
+        Send.RegisterMsg(SendType.LangChange, _ => shownAtChange = RefLanguage.GetValue("Queue Max"));
+        game.Start();
+
+        Assert.Equal(LanguageCode.ChineseTraditional, LanguageMgr.Instance.CurLang);
+        Assert.Equal(RefLanguage.cacheMap["Queue Max"].ZH_TW, shownAtChange);
+        Assert.NotEqual("Queue Max", shownAtChange);
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData("LANG=zh_TW.UTF-8", LanguageCode.ChineseTraditional)]
     [InlineData("LC_ALL=zh_TW.UTF-8 LANG=de_DE.UTF-8", LanguageCode.ChineseTraditional)]
