@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Bench;
+
+public static class Program
+{
+    /// <summary>Every benchmark by name; a benchmark that needs a window says so and skips without DISPLAY.</summary>
+    public static readonly List<(string Name, Action Run)> All = new();
+
+    public static int Main(string[] args)
+    {
+        Log.EchoToConsole = false;
+        CoreBenchmarks.Register();
+        var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.WriteLine("benchmarks: " + string.Join(", ", All.Select(b => b.Name)));
+            return 2;
+        }
+        foreach (var (name, run) in chosen)
+        {
+            Console.WriteLine($"== {name}");
+            run();
+        }
+        return 0;
+    }
+
+    /// <summary>Runs the action until about a second has passed (after a warm-up) and prints the time per call.</summary>
+    public static void Measure(string what, Action action, int warmup = 20, double seconds = 1.0)
+    {
+        for (int i = 0; i < warmup; i++) action();
+        var sw = Stopwatch.StartNew();
+        long n = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { action(); n++; }
+        var per = sw.Elapsed.TotalMilliseconds / n;
+        Console.WriteLine($"{what}: {Format(per)} per call ({n} calls)");
+    }
+
+    public static string Format(double ms) => ms >= 1 ? $"{ms:F2} ms" : $"{ms * 1000:F1} µs";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+}
