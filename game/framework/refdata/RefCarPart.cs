@@ -1,14 +1,10 @@
 namespace FactoryFloor;
 
-/// <summary>One car part (table carpart): its materials and their base counts, paired by position.</summary>
-public sealed class RefCarPart : RefBase
+/// <summary>One car part (table carpart).</summary>
+public sealed class RefCarPart : RefPartBase
 {
     public static OrderedDictionary<int, RefCarPart> cacheMap => RefMap<int, RefCarPart>.Current;
 
-    public string PartName = "";
-    public List<EnumCurrencyType> CurrencyType = new();
-    public List<int> CurrencyCount = new();
-    public int Index;
     public int CarPartId;
 
     public override string GetFirstKeyName() => "CarPartId";
@@ -16,11 +12,6 @@ public sealed class RefCarPart : RefBase
     public override void LoadByLine(Dictionary<string, string> row, int _line)
     {
         base.LoadByLine(row, _line);
-        PartName = GetString("PartName");
-        CurrencyType = GetList<EnumCurrencyType>("CurrencyType");
-        CurrencyCount = GetList<int>("CurrencyCount");
-        Index = GetInt("Index");
         CarPartId = GetInt("CarPartId");
-        PairLists(CurrencyType, "CurrencyType", CurrencyCount, "CurrencyCount");
     }
 }
