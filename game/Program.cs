@@ -23,9 +23,13 @@ public static class Boot
     /// <summary>Where the tables sit beside the executable.</summary>
     public static string RefDataFolder => Path.Combine(AppContext.BaseDirectory, "refdata");
 
+    /// <summary>Where the sound clips sit beside the executable.</summary>
+    public static string SoundFolder => Path.Combine(AppContext.BaseDirectory, "assets", "Sound");
+
     public static void RegisterResources(World world)
     {
         world.Resources.RegisterTextFolder(RefDataFolder, "refdata");
+        world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
     }
 
@@ -43,8 +47,8 @@ public static class Boot
 
     /// <summary>
     /// The font files shipped with the game: the Latin face first, then the faces of one script each. A
-    /// file's language tag comes from its name (SC, TC, JP, KR, Thai), so Han characters take the form of
-    /// the player's language.
+    /// file's language tag comes from its name (SC, TC, JP, KR) or, for Thai, from its characters, so Han
+    /// characters take the form of the player's language.
     /// </summary>
     public static void LoadFonts(World world)
     {
@@ -53,7 +57,7 @@ public static class Boot
         if (!Directory.Exists(FontFolder)) return;
         var files = Directory.EnumerateFiles(FontFolder)
             .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-            .Select(f => (Path: f, Tag: FontTag(Path.GetFileNameWithoutExtension(f))))
+            .Select(f => (Path: f, Tag: FontTag(Path.GetFileNameWithoutExtension(f)) ?? (HoldsThai(f) ? "TH" : null)))
             .OrderBy(f => Array.IndexOf(FontTagOrder, f.Tag ?? ""))
             .ThenBy(f => f.Path, StringComparer.Ordinal)
             .Select(f => (f.Path, f.Tag == null ? Array.Empty<string>() : new[] { f.Tag }));
@@ -61,6 +65,9 @@ public static class Boot
     }
 
     private static readonly string[] FontTagOrder = { "", "SC", "TC", "JP", "KR", "TH" };
+
+    /// <summary>A face that holds Thai letters is the Thai face, whatever its name.</summary>
+    private static bool HoldsThai(string path) => TrueTypeInfo.Read(File.ReadAllBytes(path), out _)?.HasGlyph(0x0E01) == true;
 
     /// <summary>The language tag a font file's name carries ("NotoSansSC-Subset" gives SC), or null for the Latin face.</summary>
     public static string? FontTag(string fileName)

@@ -57,6 +57,7 @@ public sealed class RoutineRunner
 {
     private readonly World world;
     private readonly List<RoutineHandle> running = new();
+    private readonly List<RoutineHandle> snapshot = new();
 
     internal RoutineRunner(World world) { this.world = world; }
 
@@ -87,7 +88,9 @@ public sealed class RoutineRunner
 
     internal void Resume()
     {
-        var snapshot = running.ToArray();
+        if (running.Count == 0) return;
+        snapshot.Clear();
+        snapshot.AddRange(running);
         foreach (var h in snapshot)
         {
             if (h.IsDone) continue;
@@ -96,7 +99,7 @@ public sealed class RoutineRunner
             if (!Ready(h)) continue;
             Step(h);
         }
-        running.RemoveAll(h => h.IsDone);
+        running.RemoveAll(static h => h.IsDone);
     }
 
     private bool Ready(RoutineHandle h) => h.Waiting switch

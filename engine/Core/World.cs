@@ -28,6 +28,7 @@ public sealed class World : IDisposable
 
     private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
+    private readonly List<Component> startBuffer = new();
     private readonly List<(SceneObject obj, bool wasActive)> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<IFrameSystem> systems = new();
@@ -107,7 +108,9 @@ public sealed class World : IDisposable
         // Start of components that have not started.
         if (pendingStart.Count > 0)
         {
-            var starting = pendingStart.ToArray();
+            startBuffer.Clear();
+            startBuffer.AddRange(pendingStart);
+            var starting = startBuffer;
             pendingStart.Clear();
             foreach (var c in starting)
             {
@@ -154,8 +157,9 @@ public sealed class World : IDisposable
 
     private void RunSystems(bool early)
     {
-        foreach (var s in systems.ToArray())
+        for (int i = 0; i < systems.Count; i++)
         {
+            var s = systems[i];
             if ((s.Order < 0) != early) continue;
             try { s.Advance(Timing); }
             catch (Exception ex) { Log.Exception(ex, s.GetType().Name + " failed"); }

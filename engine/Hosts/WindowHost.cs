@@ -30,9 +30,18 @@ public sealed class WindowHost : IDisposable
             ownRenderer = new RaylibRenderer();
             world.Renderer = ownRenderer;
         }
+        OpenAudio();
     }
 
     private readonly RaylibRenderer? ownRenderer;
+
+    private void OpenAudio()
+    {
+        // Without a device (a virtual display, CI) the silent backend stays in place.
+        var device = RaylibAudioBackend.TryOpen();
+        if (device != null) Audio.For(world).Use(device);
+        else Log.Info("No audio device: sounds stay silent");
+    }
 
     /// <summary>Draws the world as it stands, without running a frame, and optionally saves what was drawn.</summary>
     public void DrawOnce(string? screenshot = null)
@@ -126,6 +135,8 @@ public sealed class WindowHost : IDisposable
             ownRenderer.Dispose();
             if (world.Renderer == ownRenderer) world.Renderer = null;
         }
+        Audio.For(world).Close();
+        ParticleDrawing.Unload();
         world.SetService(new WindowSurface());
         Raylib.CloseWindow();
     }

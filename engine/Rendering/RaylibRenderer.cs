@@ -29,18 +29,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var main = Camera.Main;
         if (main != null)
         {
+            var camera = ToRaylib(main);
+            Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
+            Raylib.BeginMode3D(camera);
             var drawables = world.TryService<WorldDrawables>();
-            if (drawables != null && drawables.Items.Count > 0)
+            if (drawables != null)
             {
-                Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
-                Raylib.BeginMode3D(ToRaylib(main));
                 foreach (var d in drawables.Items.ToArray())
                 {
                     try { d.Draw3D(main); }
                     catch (Exception ex) { Log.Exception(ex, "Drawing " + d.GetType().Name + " failed"); }
                 }
-                Raylib.EndMode3D();
             }
+            // Particles blend over the opaque scene, so they come last in the 3D pass.
+            try { ParticleDrawing.Draw(camera); }
+            catch (Exception ex) { Log.Exception(ex, "Drawing particles failed"); }
+            Raylib.EndMode3D();
         }
 
         var fonts = world.Service<FontSet>();

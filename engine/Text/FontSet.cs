@@ -58,7 +58,8 @@ public sealed class TextLayoutResult
 public sealed class FontSet
 {
     private readonly List<FontFace> faces = new();
-    private readonly Dictionary<int, int> faceOf = new();
+    private readonly Dictionary<(string Tag, int Cp), int> faceOf = new();
+    private readonly Dictionary<string, int[]> orders = new();
     private int[] order = Array.Empty<int>();
     private string language = "en";
 
@@ -111,15 +112,22 @@ public sealed class FontSet
 
     private void Reorder()
     {
-        var preferred = PreferredTag(language);
+        orders.Clear();
+        faceOf.Clear();
+        order = OrderFor(PreferredTag(language) ?? "");
+        Generation++;
+    }
+
+    /// <summary>The faces in the order a language tries them: its own faces first, then the rest as loaded.</summary>
+    private int[] OrderFor(string tag)
+    {
+        if (orders.TryGetValue(tag, out var cached)) return cached;
         var list = new List<int>();
         for (int i = 0; i < faces.Count; i++)
-            if (preferred != null && faces[i].Tags.Contains(preferred, StringComparer.OrdinalIgnoreCase)) list.Add(i);
+            if (tag.Length > 0 && faces[i].Tags.Contains(tag, StringComparer.OrdinalIgnoreCase)) list.Add(i);
         for (int i = 0; i < faces.Count; i++)
             if (!list.Contains(i)) list.Add(i);
-        order = list.ToArray();
-        faceOf.Clear();
-        Generation++;
+        return orders[tag] = list.ToArray();
     }
 
     /// <summary>The face tag a language prefers, or null.</summary>
@@ -134,16 +142,17 @@ public sealed class FontSet
         return null;
     }
 
-    /// <summary>Index of the face that draws a character; -1 for the default font.</summary>
-    public int FaceFor(int cp)
+    /// <summary>Index of the face that draws a character; -1 for the default font. A language other than the current one may be named.</summary>
+    public int FaceFor(int cp, string? lang = null)
     {
-        if (faceOf.TryGetValue(cp, out var f)) return f;
+        var tag = PreferredTag(lang ?? language) ?? "";
+        if (faceOf.TryGetValue((tag, cp), out var f)) return f;
         f = -1;
-        foreach (var i in order)
+        foreach (var i in OrderFor(tag))
         {
             if (!faces[i].Broken && faces[i].Info.HasGlyph(cp)) { f = i; break; }
         }
-        faceOf[cp] = f;
+        faceOf[(tag, cp)] = f;
         return f;
     }
 
@@ -187,7 +196,7 @@ public sealed class FontSet
     }
 
     /// <summary>Lays a text out in a box: line breaks, wrapping at spaces (anywhere in scripts without spaces), alignment, colour tags.</summary>
-    public TextLayoutResult Layout(string text, float size, float width, TextAnchor alignment, bool wrap, bool rich, Color color, float lineSpacing, float boxHeight = 0)
+    public TextLayoutResult Layout(string text, float size, float width, TextAnchor alignment, bool wrap, bool rich, Color color, float lineSpacing, float boxHeight = 0, string? language = null)
     {
         var lineHeight = LineHeight(size) * (lineSpacing <= 0 ? 1 : lineSpacing);
         var result = new TextLayoutResult { FontSize = size, LineHeight = lineHeight };
@@ -203,7 +212,7 @@ public sealed class FontSet
         {
             if (cp == '\n') { lines.Add(line); line = new(); lineWidth = 0; breakAt = -1; continue; }
             if (cp == '\r') continue;
-            var face = FaceFor(cp);
+            var face = FaceFor(cp, language);
             if (face >= 0) faces[face].Need(cp);
             var adv = Advance(face, cp, size);
             if (wrap && line.Count > 0 && lineWidth + adv > width + 0.01f && cp != ' ' && !IsCombining(cp))

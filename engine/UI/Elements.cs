@@ -206,16 +206,18 @@ public class Text : Graphic
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
     public bool Bold { get; set; }
+    /// <summary>Draw with this language's faces instead of the current language's (a language list shows each name in its own script).</summary>
+    public string? FontLanguage { get; set; }
 
-    private (string Value, int Size, float W, float H, TextAnchor A, bool Wrap, bool Rich, Color C, float L, FontSet F, int Generation)? layoutKey;
+    private (string Value, int Size, float W, float H, TextAnchor A, bool Wrap, bool Rich, Color C, float L, FontSet F, int Generation, string? Lang)? layoutKey;
     private TextLayoutResult? layoutCache;
 
     /// <summary>The laid-out glyphs for a box of this size; kept while nothing that shapes them changes.</summary>
     public TextLayoutResult LayoutWith(FontSet fonts, float width, float height)
     {
-        var key = (Value ?? "", FontSize, width, height, Alignment, Wrap, RichText, Color, LineSpacing, fonts, fonts.Generation);
+        var key = (Value ?? "", FontSize, width, height, Alignment, Wrap, RichText, Color, LineSpacing, fonts, fonts.Generation, FontLanguage);
         if (layoutCache != null && layoutKey == key) return layoutCache;
-        layoutCache = fonts.Layout(Value ?? "", FontSize, width, Alignment, Wrap, RichText, Color, LineSpacing, height);
+        layoutCache = fonts.Layout(Value ?? "", FontSize, width, Alignment, Wrap, RichText, Color, LineSpacing, height, FontLanguage);
         layoutKey = key;
         return layoutCache;
     }
@@ -225,7 +227,7 @@ public class Text : Graphic
     {
         get
         {
-            var r = FontSet.Current.Layout(Value ?? "", FontSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, RichText, Color, LineSpacing);
+            var r = FontSet.Current.Layout(Value ?? "", FontSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, RichText, Color, LineSpacing, 0, FontLanguage);
             return new Vector2(r.Width, r.Height);
         }
     }

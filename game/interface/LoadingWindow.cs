@@ -6,8 +6,6 @@ namespace FactoryFloor;
 /// <summary>The boot screen shown while the tables load. It hears the loading progress and shows none of it.</summary>
 public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
 {
-    // LoadingProgress on the bus.
-    private const SendType LoadingProgress = (SendType)2;
     private const float SweepSeconds = 1.4f;
 
     private Image? imgFill;
@@ -18,8 +16,8 @@ public sealed class LoadingWindow : BaseWindowWrapper<LoadingWindow>
         imgFill = Util.GetChildControl<Image>(SceneObject, "Root/Bar/Fill");
     }
 
-    public override void InitMsg() => Send.RegisterMsg(LoadingProgress, OnLoadingProgress);
-    public override void ClearMsg() => Send.UnregisterMsg(LoadingProgress, OnLoadingProgress);
+    public override void InitMsg() => Send.RegisterMsg(SendType.LoadingProgress, OnLoadingProgress);
+    public override void ClearMsg() => Send.UnregisterMsg(SendType.LoadingProgress, OnLoadingProgress);
 
     private void OnLoadingProgress(object[] objs) { }
 

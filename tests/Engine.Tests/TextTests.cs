@@ -49,6 +49,8 @@ public sealed class TextTests : IDisposable
         Assert.Equal(2, set.FaceFor('A'));
         set.Language = "zh_TW";
         Assert.Equal(0, set.FaceFor('A'));
+        // One label may name its own language (a list of languages, each in its own script).
+        Assert.Equal(2, set.FaceFor('A', "ja-JP"));
     }
 
     [Fact]

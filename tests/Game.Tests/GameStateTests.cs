@@ -4,17 +4,6 @@ namespace Game.Tests;
 
 public sealed class GameStateTests
 {
-    /// <summary>What the boot logs while the HUD windows have no templates yet.</summary>
-    public static readonly string[] MissingHudLines =
-    {
-        "Failed UIPrb_Local from ui/Win_MainWindow",
-        "无法获得窗口MainWindow资源！",
-        "open window fail window is null MainWindow",
-        "Failed UIPrb_Local from ui/Win_TopWindow",
-        "无法获得窗口TopWindow资源！",
-        "open window fail window is null TopWindow",
-    };
-
     [Fact]
     public void After_boot_the_loading_window_is_closed_and_play_began_once()
     {
@@ -24,7 +13,7 @@ public sealed class GameStateTests
         Assert.False(LoadingWindow.Instance!.hasOpen);
         Assert.DoesNotContain("LoadingWindow", WindowMgr.Instance.openList);
         Assert.Equal(1, BattleMgr.Instance.StartBattleCount);
-        Assert.Equal(MissingHudLines, game.Errors);
+        Assert.Equal(GameBoot.PendingWindowLines, game.AllErrors);
         game.Host.RunFor(1f);
         Assert.False(LoadingWindow.Instance.SceneObject.ActiveSelf);
     }

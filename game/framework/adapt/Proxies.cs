@@ -22,15 +22,12 @@ public sealed class ClickProxy : Component, IWorldTapHandler
 /// <summary>Plays the click sound when its button is tapped.</summary>
 public sealed class ButtonEffectProxy : Component
 {
-    /// <summary>How the click sound is played; the sound settings set it (nothing plays until then).</summary>
-    public static Action? PlayClickSound;
-
     public Button? btn;
 
     protected override void Awake()
     {
         btn = GetComponent<Button>();
-        btn?.OnClick.AddListener(() => PlayClickSound?.Invoke());
+        btn?.OnClick.AddListener(() => SettingsMgr.Instance.PlaySound(SoundType.Click, false));
     }
 }
 

@@ -16,7 +16,23 @@ public sealed class UIRootTwoD : SingletonMonoBehavior<UIRootTwoD>
         base.Awake();
         if (!this.IsAlive()) return;
         InitCanvas();
+        Send.RegisterMsg(SendType.LangChange, OnLangChange);
     }
+
+    protected override void OnDestroy() => Send.UnregisterMsg(SendType.LangChange, OnLangChange);
+
+    /// <summary>Shared characters (Han, digits) take the face of the player's language.</summary>
+    private void OnLangChange(object[] objs) => FontSet.Current.Language = FontLanguage(LanguageMgr.Instance.CurLang);
+
+    public static string FontLanguage(LanguageCode code) => code switch
+    {
+        LanguageCode.Chinese or LanguageCode.ChineseSimplified => "zh-CN",
+        LanguageCode.ChineseTraditional => "zh-TW",
+        LanguageCode.Japanese => "ja",
+        LanguageCode.Korean => "ko",
+        LanguageCode.Thai => "th",
+        _ => "en",
+    };
 
     /// <summary>Builds the root object with its canvases, scaler and this component (the start scene holds one).</summary>
     public static UIRootTwoD Build()

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class HostTests
+{
+    [Theory]
+    [InlineData(0, 60)]
+    [InlineData(-1, 60)]
+    [InlineData(59, 59)]
+    [InlineData(144, 144)]
+    public void A_refresh_rate_of_zero_or_less_counts_as_60(int reported, int fps) =>
+        Assert.Equal(fps, WindowHost.FrameRateFor(reported));
+
+    [Fact]
+    public void The_command_line_reads_its_five_options()
+    {
+        var o = HostOptions.Parse(new[] { "--data-dir", "/tmp/d", "--headless", "--frames", "12", "--screenshot", "a.png", "--seed", "7" });
+        Assert.Empty(o.Problems);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.True(o.Headless);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal(7, o.Seed);
+        Assert.Equal(HostOptions.DefaultScreenshotFrames, HostOptions.Parse(new[] { "--screenshot", "b.png" }).Frames);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed", "x")]
+    [InlineData("--fullscreen")]
+    public void Bad_options_are_reported(params string[] args) => Assert.NotEmpty(HostOptions.Parse(args).Problems);
+
+    [Fact]
+    public void The_headless_host_never_loads_the_native_graphics_library()
+    {
+        using var host = new HeadlessHost(openStore: false);
+        new SceneObject("a");
+        host.RunFrames(10);
+        var maps = File.ReadAllText("/proc/self/maps");
+        Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", null, null, "de-DE")]
+    [InlineData(null, "zh_TW.UTF-8", "en_US.UTF-8", "zh-TW")]
+    [InlineData("C", null, "fr_FR", "fr-FR")]
+    [InlineData(null, null, null, "en")]
+    public void The_device_language_comes_from_LC_ALL_then_LC_MESSAGES_then_LANG(string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, SystemInfo.LanguageFromEnvironment(n => env[n]));
+    }
+
+    [Fact]
+    public void Work_queued_from_another_thread_runs_on_the_next_frame()
+    {
+        using var host = new HeadlessHost(openStore: false);
+        var ran = 0;
+        var t = new Thread(() => host.World.RunOnMainThread(() => ran = Environment.CurrentManagedThreadId));
+        t.Start();
+        t.Join();
+        Assert.Equal(0, ran);
+        host.RunFrame();
+        Assert.Equal(Environment.CurrentManagedThreadId, ran);
+    }
+}
