@@ -24,8 +24,10 @@ public struct Particle
 public sealed class ParticleSystem : Component
 {
     private List<Particle> particles = new();
-    private float elapsed;
-    private float emitCarry;
+    // Frame steps are summed in double with a small tolerance, so 60 steps of 1/60 s make a full second.
+    private const double Tolerance = 1e-6;
+    private double elapsed;
+    private double emitCarry;
     private bool emitting;
 
     public float Duration { get; set; } = 1f;
@@ -56,7 +58,7 @@ public sealed class ParticleSystem : Component
 
     public bool IsEmitting => emitting;
     public bool IsPlaying => emitting || particles.Count > 0;
-    public float Elapsed => elapsed;
+    public float Elapsed => (float)elapsed;
     public IReadOnlyList<Particle> Particles => particles;
 
     protected override void Awake()
@@ -115,15 +117,15 @@ public sealed class ParticleSystem : Component
             particles[i] = p;
         }
         if (!emitting) return;
-        var step = MathF.Min(dt, MathF.Max(0f, Duration - elapsed));
+        var step = Math.Min(dt, Math.Max(0.0, Duration - elapsed));
         elapsed += dt;
         emitCarry += RateOverTime * step;
-        while (emitCarry >= 1f)
+        while (emitCarry >= 1.0 - Tolerance)
         {
-            emitCarry -= 1f;
+            emitCarry -= 1.0;
             Emit(random);
         }
-        if (elapsed >= Duration) emitting = false;
+        if (elapsed >= Duration - Tolerance) emitting = false;
     }
 
     private void Emit(Rng random)
