@@ -14,12 +14,18 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Init)[] InitSteps =
     {
         ("LanguageMgr.Init", () => LanguageMgr.Instance.Init()),
+        ("SettingsMgr.Init", () => SettingsMgr.Instance.Init()),
+        ("TimeMgr.Init", () => TimeMgr.Instance.Init()),
+        ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
+        ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
+        ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
     /// <summary>The per-frame ticks, strictly in this order. Every manager here is harmless before its Init.</summary>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
+        ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
@@ -39,6 +45,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         Screen.NeverSleep = true;
         Screen.VSyncCount = 1;
         if (SceneObject.GetComponent<CoDelegator>() == null) SceneObject.AddComponent<CoDelegator>();
+        if (SceneObject.GetComponent<SoundMgr>() == null) SceneObject.AddComponent<SoundMgr>();
         SceneObject.KeepAcrossLoads = true;
     }
 
