@@ -19,6 +19,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
+        ("CarMgr.Init", () => CarMgr.Instance.Init()),
+        ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
@@ -26,6 +28,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
+        ("CarMgr", () => CarMgr.Instance.OnUpdate()),
+        ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
