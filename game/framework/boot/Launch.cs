@@ -13,6 +13,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>InitLogic's calls, strictly in this order; models before their views, the environment before any view.</summary>
     internal static readonly (string Name, Action Init)[] InitSteps =
     {
+        ("LanguageMgr.Init", () => LanguageMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 

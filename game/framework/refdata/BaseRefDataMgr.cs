@@ -1,0 +1,30 @@
+using System.Collections;
+
+namespace FactoryFloor;
+
+/// <summary>Loads tables into record maps, each load as a waiting routine.</summary>
+public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<T>, new()
+{
+    /// <summary>Table loads started and not yet finished. Routines of one world run on its thread, hence one counter per thread.</summary>
+    [ThreadStatic] public static int pendings;
+
+    /// <summary>Loads the table of record class TValue into the map; ends once no load of this manager is pending.</summary>
+    public IEnumerator Co_LoadGeneric<TKey, TValue>(OrderedDictionary<TKey, TValue> _table) where TKey : notnull where TValue : RefBase, new()
+    {
+        pendings++;
+        var name = D2TableMgr.TableName<TValue>();
+        LocalAssetMgr.Instance.Load_RefData(name, asset =>
+        {
+            try
+            {
+                var rows = D2TableMgr.LoadTable(asset, name, 2, 3);
+                D2TableMgr.LoadByTable(_table, rows);
+            }
+            finally
+            {
+                pendings--;
+            }
+        });
+        while (pendings > 0) yield return null;
+    }
+}
