@@ -14,12 +14,14 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Init)[] InitSteps =
     {
         ("LanguageMgr.Init", () => LanguageMgr.Instance.Init()),
+        ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
     /// <summary>The per-frame ticks, strictly in this order. Every manager here is harmless before its Init.</summary>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
+        ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
