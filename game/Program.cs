@@ -23,9 +23,13 @@ public static class Boot
     /// <summary>Where the tables sit beside the executable.</summary>
     public static string RefDataFolder => Path.Combine(AppContext.BaseDirectory, "refdata");
 
+    /// <summary>Where the sound clips sit beside the executable.</summary>
+    public static string SoundFolder => Path.Combine(AppContext.BaseDirectory, "assets", "Sound");
+
     public static void RegisterResources(World world)
     {
         world.Resources.RegisterTextFolder(RefDataFolder, "refdata");
+        world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
     }
 

@@ -25,6 +25,15 @@ public sealed class WindowHost : IDisposable
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Raylib.SetTargetFPS(displayFps);
         world.SetService(new WindowInfo(this));
+        OpenAudio();
+    }
+
+    private void OpenAudio()
+    {
+        // Without a device (a virtual display, CI) the silent backend stays in place.
+        var device = RaylibAudioBackend.TryOpen();
+        if (device != null) Audio.For(world).Use(device);
+        else Log.Info("No audio device: sounds stay silent");
     }
 
     /// <summary>A display that reports a refresh rate of 0 or less counts as 60.</summary>
@@ -101,6 +110,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Audio.For(world).Close();
+        ParticleDrawing.Unload();
         Raylib.CloseWindow();
     }
 }

@@ -14,6 +14,11 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Init)[] InitSteps =
     {
         ("LanguageMgr.Init", () => LanguageMgr.Instance.Init()),
+        ("SettingsMgr.Init", () => SettingsMgr.Instance.Init()),
+        ("TimeMgr.Init", () => TimeMgr.Instance.Init()),
+        ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
+        ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
+        ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
         ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
@@ -22,6 +27,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
+        ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
@@ -41,6 +47,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         Screen.NeverSleep = true;
         Screen.VSyncCount = 1;
         if (SceneObject.GetComponent<CoDelegator>() == null) SceneObject.AddComponent<CoDelegator>();
+        if (SceneObject.GetComponent<SoundMgr>() == null) SceneObject.AddComponent<SoundMgr>();
         SceneObject.KeepAcrossLoads = true;
     }
 
