@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Orvixa;
 
 namespace FactoryFloor;
 
@@ -342,16 +343,23 @@ public class FacilityData : IBuildData
         if (m_state != BuildingState.Building)
         {
             Log.Error("Facility Task Error " + RefData.BuildIndex);
-            return new BuildTaskData();
+            return BuildTaskData.Empty;
         }
         foreach (var data in BuildDataDic.Values)
         {
             if (data.TaskLeftCount <= 0) continue;
             var n = Math.Min(data.TaskLeftCount, capacity);
             data.AddTaskCount(n);
-            return new BuildTaskData(RefData.BuildIndex, data.CurrencyType, n, WorkerTaskType.BuildFacility, RefData.UseResearch);
+            return new BuildTaskData
+            {
+                BuildIndex = RefData.BuildIndex,
+                CurrencyType = data.CurrencyType,
+                BuildCount = n,
+                TaskType = WorkerTaskType.BuildFacility,
+                IsUseResearch = RefData.UseResearch,
+            };
         }
-        return new BuildTaskData();
+        return BuildTaskData.Empty;
     }
 
     public string GetIconName() => "M" + RefData.Icon;

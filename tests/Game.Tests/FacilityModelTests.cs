@@ -91,7 +91,7 @@ public sealed class FacilityModelTests
     {
         using var w = new FacilityWorld(before: () =>
         {
-            FacilityWorld.Save(1008, 3, BuildingState.BuildOver);
+            FacilityWorld.Save(1008, 4, BuildingState.BuildOver);
             FacilityWorld.Save(1009, 3, BuildingState.BuildOver);
         });
         var paint = w[FacilityType.Paint];

@@ -1,4 +1,6 @@
+using Engine;
 using FactoryFloor;
+using Orvixa.Bundles.Internal.Analytics;
 
 namespace Game.Tests;
 
@@ -15,6 +17,7 @@ public sealed class FacilityUpgradeTests
     public void An_upgrade_runs_from_the_queue_to_the_level_rise_with_its_messages_in_order()
     {
         using var w = new FacilityWorld();
+        AnalyticsManager.InstantiateGameAnalytics();
         var yard = w[FacilityType.MetalPoint];
         var bus = new BusLog(UpgradeMessages);
 
@@ -68,7 +71,21 @@ public sealed class FacilityUpgradeTests
         Assert.Empty(w.Mgr.ScheduleList);
         Assert.False(w.Mgr.ScheduleInfoList[0].IsUse);
         Assert.Equal(-1, yard.ScheduleID);
+        Assert.Equal(new[] { "attribution level_Total_Count", "product-analytics CompleteFacility:MetalPoint:1" }, Analytics());
         Assert.Empty(w.Errors);
+    }
+
+    private static List<string> Analytics() => OutsideServices.Recorder.Events.Select(e => e.Service + " " + e.Name).ToList();
+
+    [Theory]
+    [InlineData(0, new[] { "attribution level_Total_Count", "product-analytics CompleteFacility:Researchers:1" })]
+    [InlineData(2, new[] { "product-analytics CompleteFacility:Researchers:3" })]
+    public void Completion_reports_to_analytics_and_the_first_level_also_to_attribution(int level, string[] expected)
+    {
+        using var w = new FacilityWorld(before: () => FacilityWorld.Save(1003, level, BuildingState.Building));
+        AnalyticsManager.InstantiateGameAnalytics();
+        w.Mgr.CompleteCurFacility();
+        Assert.Equal(expected, Analytics());
     }
 
     private static (int, EnumCurrencyType, int, WorkerTaskType, bool) Terms(BuildTaskData t) =>
