@@ -19,6 +19,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
+        ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("CarMgr.Init", () => CarMgr.Instance.Init()),
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
@@ -27,6 +28,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>The per-frame ticks, strictly in this order. Every manager here is harmless before its Init.</summary>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
+        ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
         ("CarMgr", () => CarMgr.Instance.OnUpdate()),
         ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
