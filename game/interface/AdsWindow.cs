@@ -40,6 +40,10 @@ public sealed class AdsWindow : Singleton<AdsWindow>
                 AirPlaneMgr.Instance.CompleteCurAirPlanePart();
                 Send.SendMsg(SendType.MissionValueAdd, MissionType.AdCount, 1, FacilityType.None);
                 break;
+            case AdType.CompleteBuild:
+                FacilityMgr.Instance.CompleteCurFacility();
+                Send.SendMsg(SendType.MissionValueAdd, MissionType.AdCount, 1, FacilityType.None);
+                break;
             case AdType.Schedule:
                 Send.SendMsg(SendType.MissionValueAdd, MissionType.AddScheduleCount, 1, FacilityType.None);
                 break;

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace FactoryFloor;
 
 /// <summary>
@@ -81,7 +83,7 @@ public sealed class AirPlaneMgr : VehicleBuilder<AirPlaneMgr, AirPlanePartData>
 
     public bool IsAirUnlcok() => m_airUnlockCount > UNLOCK_COUNT - 1;
 
-    public string GetUnlockProgressDes() => m_airUnlockCount + "/" + UNLOCK_COUNT;
+    public string GetUnlockProgressDes() => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m_airUnlockCount, UNLOCK_COUNT);
 
     public float GetUnlcokProgress() => (float)m_airUnlockCount / UNLOCK_COUNT;
 

@@ -108,12 +108,17 @@ public abstract class VehicleBuilder<TSelf, TPart> : Singleton<TSelf>, IVehicleB
             if (part.State == BuildingState.Building && part.IsAllComplete()) part.CheckComplete();
     }
 
-    /// <summary>Appends a part that is not queued yet; the only entry starts at once.</summary>
+    /// <summary>
+    /// Appends a part that is not queued yet; the only entry starts at once. The queue is saved on every
+    /// change, like the parts' states and slots, so that a run that ends without a save request restores
+    /// the same queue.
+    /// </summary>
     public void AddSchedule(IPartData part)
     {
         if (!ScheduleList.Contains(part))
         {
             ScheduleList.Add(part);
+            SaveData();
             if (ScheduleList.Count == 1) part.StartBuild(false);
         }
         Send.SendMsg(SendType.ScheduleChange, Send.Empty);
@@ -131,6 +136,7 @@ public abstract class VehicleBuilder<TSelf, TPart> : Singleton<TSelf>, IVehicleB
                 break;
             }
             part.ScheduleID = -1;
+            SaveData();
         }
         if (ScheduleList.Count > 0) ScheduleList[0].StartBuild(false);
         Send.SendMsg(SendType.ScheduleChange, Send.Empty);
@@ -260,6 +266,7 @@ public abstract class VehicleBuilder<TSelf, TPart> : Singleton<TSelf>, IVehicleB
     protected void ClearComplete()
     {
         ScheduleList.Clear();
+        SaveData();
         foreach (var part in partList) part.RestData();
     }
 
