@@ -23,16 +23,16 @@ public sealed class VehicleWorld : IDisposable
         "1001\tAir_Body\tMetal\t10\t1\n" +
         "1002\tAir_Wing\tMetal;Glass\t3;3\t2\n";
 
-    public VehicleWorld(string? dataDir = null, Action? before = null, string carTable = CarTable, string airTable = AirTable, bool facilitiesBuilt = true)
+    public VehicleWorld(string? dataDir = null, Action? before = null, string carTable = CarTable, string airTable = AirTable,
+        string facilityTable = FacilityWorld.Table)
     {
         Game = new GameBoot(dataDir, boot: false);
-        if (facilitiesBuilt)
-            for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
-                FacilityWorld.Save(id, 1, BuildingState.BuildOver);
+        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
+            FacilityWorld.Save(id, 1, BuildingState.BuildOver);
         before?.Invoke();
         Boot.Setup(Game.World);
         var resources = Game.World.Resources;
-        resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", FacilityWorld.Table));
+        resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", facilityTable));
         resources.RegisterValue("refdata/carpart", new TextAsset("carpart", carTable));
         resources.RegisterValue("refdata/airplanepart", new TextAsset("airplanepart", airTable));
         foreach (var name in RefDataMgr.TableNames)
