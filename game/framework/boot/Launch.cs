@@ -20,6 +20,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
         ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
+        ("CarMgr.Init", () => CarMgr.Instance.Init()),
+        ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
@@ -28,6 +30,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
+        ("CarMgr", () => CarMgr.Instance.OnUpdate()),
+        ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
