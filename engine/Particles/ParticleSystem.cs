@@ -66,10 +66,10 @@ public sealed class ParticleSystem : Component
         // A copy of a template must not share the template's list.
         particles = new List<Particle>();
         elapsed = 0; emitCarry = 0; emitting = false;
-        ParticleSimulation.For(World.Current).Add(this);
+        ParticleSimulation.For(SceneObject.World ?? World.Current).Add(this);
     }
 
-    protected override void OnDestroy() => World.CurrentOrNull?.TryService<ParticleSimulation>()?.Remove(this);
+    protected override void OnDestroy() => (SceneObject.World ?? World.CurrentOrNull)?.TryService<ParticleSimulation>()?.Remove(this);
 
     /// <summary>Starts from the beginning, also for emitters on child objects.</summary>
     public void Play()

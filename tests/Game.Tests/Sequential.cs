@@ -1,2 +1,3 @@
-// The managers' singleton caches are shared statics; worlds booted on parallel threads would race on them.
+// The game keeps some state in process-wide statics (the table record maps among them), which worlds booted
+// on parallel threads would share: run the game's tests one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

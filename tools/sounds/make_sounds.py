@@ -35,6 +35,17 @@ def write(name, samples, peak=0.8):
     print(f"{path}: {len(samples) / RATE:.2f} s")
 
 
+def fade(samples, fade_in=0.001, fade_out=0.006):
+    """Short ramps at both ends, so a one-shot neither starts nor stops with a pop."""
+    n_in, n_out = int(fade_in * RATE), int(fade_out * RATE)
+    out = list(samples)
+    for i in range(min(n_in, len(out))):
+        out[i] *= i / n_in
+    for i in range(min(n_out, len(out))):
+        out[-1 - i] *= i / n_out
+    return out
+
+
 def add(buf, start, voice, wrap=False):
     """Mixes voice into buf from sample start; with wrap, what runs past the end comes in at the start."""
     n = len(buf)
@@ -138,9 +149,9 @@ def bgm():
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    write("Click", click(), peak=0.55)
-    write("Carry", carry(), peak=0.6)
-    write("Cost", cost(), peak=0.7)
+    write("Click", fade(click()), peak=0.55)
+    write("Carry", fade(carry()), peak=0.6)
+    write("Cost", fade(cost()), peak=0.7)
     write("BGM", bgm(), peak=0.75)
 
 

@@ -8,29 +8,32 @@ public abstract class ISingleton { }
 /// <summary>A plain manager with exactly one instance, made on first use and kept for the whole run.</summary>
 public abstract class Singleton<T> : ISingleton where T : Singleton<T>, new()
 {
-    // One instance per running world, so tests that each boot their own world never share managers.
-    private static T? _instance;
-    private static World? _world;
+    // One instance per running world, so tests that each boot their own world never share managers. The
+    // cache pairs world and instance in one object, so a reader on another thread never mixes the two.
+    private static WorldCache<T>? _instance;
 
     public static T Instance
     {
         get
         {
             var world = World.CurrentOrNull;
-            if (_instance != null && _world == world) return _instance;
+            var cached = _instance;
+            if (cached != null && cached.World == world) return cached.Value;
             T instance;
-            if (world == null) instance = _instance ??= new T();
+            if (world == null) instance = new T();
             else
             {
                 var registry = world.Service<SingletonRegistry>();
                 if (!registry.TryGet(typeof(T), out var found)) registry.Set(typeof(T), found = new T());
                 instance = (T)found;
             }
-            _instance = instance; _world = world;
+            _instance = new WorldCache<T>(world, instance);
             return instance;
         }
     }
 }
+
+internal sealed record WorldCache<T>(World? World, T Value);
 
 /// <summary>The plain singletons of one world.</summary>
 public sealed class SingletonRegistry
@@ -46,26 +49,26 @@ public sealed class SingletonRegistry
 /// </summary>
 public abstract class SingletonMonoBehavior<T> : Component where T : SingletonMonoBehavior<T>
 {
-    private static T? _Instance;
-    private static World? _world;
+    private static WorldCache<T>? _Instance;
 
     public static T Instance
     {
         get
         {
             var world = World.Current;
-            if (_world == world && _Instance.IsAlive()) return _Instance!;
+            var cached = _Instance;
+            if (cached != null && cached.World == world && cached.Value.IsAlive()) return cached.Value;
             var found = world.FindFirstComponent<T>();
             if (found == null)
             {
                 var obj = new SceneObject(typeof(T).Name);
                 // Cache before the component wakes, so its own creation step sees itself as the instance.
                 found = (T)Activator.CreateInstance(typeof(T))!;
-                _Instance = found; _world = world;
+                _Instance = new WorldCache<T>(world, found);
                 obj.AddComponent(found);
                 return found;
             }
-            _Instance = found; _world = world;
+            _Instance = new WorldCache<T>(world, found);
             return found;
         }
     }
@@ -77,7 +80,8 @@ public abstract class SingletonMonoBehavior<T> : Component where T : SingletonMo
         {
             var world = World.CurrentOrNull;
             if (world == null) return false;
-            if (_world == world && _Instance.IsAlive()) return true;
+            var cached = _Instance;
+            if (cached != null && cached.World == world && cached.Value.IsAlive()) return true;
             return world.FindFirstComponent<T>() != null;
         }
     }

@@ -14,14 +14,14 @@ internal static class ParticleTemplates
         var ps = root.AddComponent<ParticleSystem>();
         ps.Duration = 0.2f;
         ps.StartLifetime = 0.6f;
-        ps.Burst = 14;
+        ps.Burst = 16;
         ps.RateOverTime = 0;
         ps.StartSpeed = 2.4f;
         ps.SpreadAngle = 70f;
         ps.ShapeRadius = 0.25f;
         ps.Gravity = new Vector3(0, -4f, 0);
         ps.Drag = 1.5f;
-        ps.StartSize = 0.28f;
+        ps.StartSize = 0.4f;
         ps.EndSizeScale = 0.2f;
         ps.StartColor = new Color(1f, 0.88f, 0.45f, 1f);
         ps.EndColor = new Color(1f, 0.55f, 0.15f, 0f);
@@ -59,8 +59,8 @@ internal static class ParticleTemplates
         var sparks = root.AddComponent<ParticleSystem>();
         sparks.Duration = 1.2f;
         sparks.StartLifetime = 1.4f;
-        sparks.Burst = 40;
-        sparks.RateOverTime = 24;
+        sparks.Burst = 28;
+        sparks.RateOverTime = 14;
         sparks.StartSpeed = 7f;
         sparks.SpreadAngle = 35f;
         sparks.ShapeRadius = 0.6f;
@@ -68,7 +68,7 @@ internal static class ParticleTemplates
         sparks.Drag = 0.8f;
         sparks.StartSize = 0.45f;
         sparks.EndSizeScale = 0.3f;
-        sparks.StartColor = new Color(1f, 0.95f, 0.6f, 1f);
+        sparks.StartColor = new Color(1f, 0.95f, 0.6f, 0.85f);
         sparks.EndColor = new Color(0.35f, 0.75f, 1f, 0f);
         sparks.Additive = true;
 
@@ -76,14 +76,14 @@ internal static class ParticleTemplates
         var halo = glow.AddComponent<ParticleSystem>();
         halo.Duration = 0.6f;
         halo.StartLifetime = 1.0f;
-        halo.Burst = 6;
-        halo.RateOverTime = 4;
+        halo.Burst = 3;
+        halo.RateOverTime = 2;
         halo.StartSpeed = 0.3f;
         halo.SpreadAngle = 180f;
         halo.ShapeRadius = 0.8f;
         halo.StartSize = 2.5f;
         halo.EndSizeScale = 2f;
-        halo.StartColor = new Color(1f, 0.85f, 0.5f, 0.5f);
+        halo.StartColor = new Color(1f, 0.85f, 0.5f, 0.22f);
         halo.EndColor = new Color(1f, 0.7f, 0.3f, 0f);
         halo.Additive = true;
         return root;
