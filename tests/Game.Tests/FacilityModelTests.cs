@@ -166,4 +166,14 @@ public sealed class FacilityModelTests
         Assert.Equal(2, LocalSave.GetInt(FacilityMgr.FACILITY_LEVEL_KEY, 0));
         Assert.Equal(1, w.Mgr.GetMiniFacilityLevel());
     }
+
+    [Fact]
+    public void Unlocking_all_facilities_completes_one_level_of_each()
+    {
+        using var w = new FacilityWorld();
+        Send.SendMsg(SendType.UnlockAllFacility);
+        Assert.All(w.Mgr.FacilityDataList, f => Assert.Equal((1, BuildingState.BuildOver), (f.Level, f.State)));
+        Assert.Equal(2, w.Mgr.FacilityLevel);
+        Assert.True(w.Mgr.IsCanBuildCar);
+    }
 }
