@@ -72,7 +72,7 @@ public static class AnalyticsManager
     public static void InstantiateGameAnalytics()
     {
         OutsideServices.ProductAnalytics.Initialize();
-        OrvixLog.Log(OrvixLog.TAG, "Initializing GameAnalytics");
+        OrvixLog.Log(OrvixLog.TAG, "Initializing product analytics");
         Current.isGAInitialized = true;
         FlushCachedGAEvents();
     }
