@@ -106,4 +106,20 @@ public sealed class BuildCostTests : IDisposable
         Assert.Equal(1f, data.GetProgress());
         Assert.Equal("0/0", data.GetProgressDes());
     }
+
+    [Fact]
+    public void Workers_stand_one_and_a_half_from_the_site_on_their_own_side()
+    {
+        var site = new IBuild(new SceneObject("Site"));
+        site.Trans.Position = new System.Numerics.Vector3(2, 0, 3);
+        var worker = new System.Numerics.Vector3(12, 0, 3);
+        for (int i = 0; i < 200; i++)
+        {
+            var offset = site.GetStandPos(worker) - site.Trans.Position;
+            Assert.Equal(1.5f, offset.Length(), 4);
+            Assert.Equal(0f, offset.Y, 4);
+            Assert.True(offset.X >= -1e-4f, "the stand point turned past the side facing the worker");
+        }
+        Assert.Equal(site.Trans.Position, site.GetStandPos(site.Trans.Position));
+    }
 }
