@@ -13,6 +13,7 @@ public static class Program
         Log.EchoToConsole = false;
         CoreBenchmarks.Register();
         UiBenchmarks.Register();
+        VehicleBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

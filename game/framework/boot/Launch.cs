@@ -19,13 +19,19 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
+        ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
+        ("CarMgr.Init", () => CarMgr.Instance.Init()),
+        ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
     /// <summary>The per-frame ticks, strictly in this order. Every manager here is harmless before its Init.</summary>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
+        ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
+        ("CarMgr", () => CarMgr.Instance.OnUpdate()),
+        ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
     };
 
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
