@@ -67,9 +67,10 @@ public class SoundTests
     public void Switching_sound_off_silences_the_music_without_stopping_it()
     {
         using var game = BootWithSound();
-        SettingsMgr.Instance.PlaySound(SoundType.BGM, true);
+        // The start of play started the music.
         var music = SoundMgr.Instance.bgSource!;
         Assert.True(music.IsPlaying);
+        Assert.Equal("BGM", music.Clip?.Name);
         Assert.Equal(0.3f, music.Volume);
 
         SettingsMgr.Instance.OpenMusic = false;
@@ -79,8 +80,7 @@ public class SoundTests
 
         SettingsMgr.Instance.OpenMusic = true;
         Assert.Equal(0.3f, music.Volume);
-        Assert.Single(Recorder.Requests, r => r.Kind == AudioRequestKind.MusicStart);
-        Assert.DoesNotContain(Recorder.Requests, r => r.Kind is AudioRequestKind.MusicStop or AudioRequestKind.OneShot);
+        Assert.DoesNotContain(Recorder.Requests, r => r.Kind is AudioRequestKind.MusicStart or AudioRequestKind.MusicStop or AudioRequestKind.OneShot);
         Assert.True(LocalSave.GetBool(SettingsMgr.MUSIC_KEY, false));
     }
 
@@ -108,7 +108,8 @@ public class SoundTests
         Assert.Empty(Recorder.Requests);
         Assert.Equal(new[] { "Failed Load_Music from Sound/Horn", "Failed Load_Music from Sound/Horn" }, game.Errors);
         Assert.True(SoundMgr.Instance.playRecord.ContainsKey("Horn"));
-        Assert.False(SoundMgr.Instance.bgSource!.IsPlaying);
+        // The music of the start of play goes on.
+        Assert.Equal("BGM", SoundMgr.Instance.bgSource!.Clip?.Name);
     }
 
     [Theory]

@@ -24,6 +24,32 @@ public class ToolMgrTests
         Assert.True(Vector3.Distance(expected, got) < 1e-5f, $"expected {expected}, got {got}");
     }
 
+    [Fact]
+    public void ScrollToElement_on_a_scroll_view_puts_it_at_the_top_first()
+    {
+        using var host = new HeadlessHost(openStore: false);
+        var root = UiRoot.Create();
+        var panel = root.Transform.Find("NormalPanel")!;
+        RectTransform Node(string name, Transform parent, float height, float y)
+        {
+            var rt = new SceneObject(name, parent).AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(400, height);
+            rt.AnchoredPosition = new Vector2(0, y);
+            return rt;
+        }
+        var view = Node("View", panel, 400, 0);
+        var content = Node("Content", view.Transform, 1200, 0);
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0.5f, 1f);
+        var row = Node("Row", content.Transform, 100, -400);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        host.RunFrame();
+        scroll.VerticalNormalizedPosition = 0;
+        // 400 of the 800 units the content can scroll.
+        Assert.Equal(0.5f, ToolMgr.ScrollToElement(scroll, row), 4);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+    }
+
     [Theory]
     [InlineData(-300, 0, 400, 800, 1f)]
     [InlineData(-300, 0, 800, 800, 1f)]

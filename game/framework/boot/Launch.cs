@@ -22,6 +22,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("CarMgr.Init", () => CarMgr.Instance.Init()),
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
+        ("TeachMgr.Init", () => TeachMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 

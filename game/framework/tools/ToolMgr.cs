@@ -26,6 +26,16 @@ public static partial class ToolMgr
         return new Vector3(centerPos.X + dx * cos - dy * sin, centerPos.Y + dx * sin + dy * cos, centerPos.Z);
     }
 
+    /// <summary>Puts the list at its top and answers the vertical position that brings the target row to the top.</summary>
+    public static float ScrollToElement(ScrollRect scrollRect, RectTransform targetElement)
+    {
+        scrollRect.VerticalNormalizedPosition = 1f;
+        var content = scrollRect.Content;
+        var viewport = scrollRect.Viewport ?? scrollRect.GetComponent<RectTransform>();
+        if (content == null || viewport == null) return 1f;
+        return ScrollToElement(targetElement.AnchoredPosition.Y, content.AnchoredPosition.Y, content.Size.Y, viewport.Size.Y);
+    }
+
     /// <summary>
     /// The vertical normalised scroll position (1 = top) that brings a row to the top of the viewport, from
     /// the anchored heights of the row and the content and the heights of content and viewport. A content
