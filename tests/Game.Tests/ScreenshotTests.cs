@@ -22,12 +22,13 @@ public sealed class ScreenshotTests
     /// Opens a window headless through the game's own code, steps it to a fixed moment, draws it once in a
     /// real window and compares with the committed picture. UPDATE_SCREENSHOTS=1 rewrites the reference.
     /// </summary>
-    private static void Check(string name, Action open, int frames)
+    private static void Check(string name, Action open, int frames, bool shippedFonts = false)
     {
         Log.EchoToConsole = false;
         using var host = new HeadlessHost();
-        // The engine's default font only, so the picture does not change when font files arrive.
+        // Windows are drawn with the engine's default font, so their pictures do not change with the font files.
         Boot.RegisterResources(host.World);
+        if (shippedFonts) Boot.LoadFonts(host.World);
         UIRootTwoD.Build();
         open();
         host.RunFrames(frames);
@@ -53,4 +54,38 @@ public sealed class ScreenshotTests
     [ScreenshotFact]
     public void The_loading_window_looks_as_designed() =>
         Check("loading_window", () => WindowMgr.Instance.OpenWindow<LoadingWindow>(), frames: 40);
+
+    /// <summary>One line per language, each in its own face: Latin with Vietnamese marks, Cyrillic, the Han forms, kana, hangul, Thai marks.</summary>
+    [ScreenshotFact]
+    public void Every_language_draws_in_its_own_face() =>
+        Check("languages", () =>
+        {
+            var tables = World.Current.Routines.Start(RefDataMgr.Instance.Init());
+            Assert.True(tables.IsDone || RunUntilDone(tables));
+            var row = RefLanguage.cacheMap["Construction completed!"];
+            var columns = new (string Lang, string Text)[]
+            {
+                ("en", row.Key), ("zh-CN", row.CN), ("de", row.DE), ("es", row.ES), ("fr", row.FR), ("id", row.ID), ("it", row.IT),
+                ("ja", row.JA), ("ko", row.KO), ("pt", row.PT), ("ru", row.RU), ("th", row.TH), ("tr", row.TR), ("vi", row.VI), ("zh-TW", row.ZH_TW),
+            };
+            var panel = UIRootTwoD.Instance.Transform.Find("NormalPanel")!;
+            for (int i = 0; i < columns.Length; i++)
+            {
+                var label = new SceneObject("lang" + i, panel);
+                var rt = label.AddComponent<RectTransform>();
+                rt.SizeDelta = new System.Numerics.Vector2(700, 80);
+                rt.AnchoredPosition = new System.Numerics.Vector2(0, 580 - i * 82);
+                var text = label.AddComponent<Text>();
+                text.Value = columns[i].Text;
+                text.FontLanguage = columns[i].Lang;
+                text.FontSize = 44;
+                text.Color = new Color(0.1f, 0.12f, 0.16f);
+            }
+        }, frames: 2, shippedFonts: true);
+
+    private static bool RunUntilDone(RoutineHandle routine)
+    {
+        for (int i = 0; i < 100 && !routine.IsDone; i++) World.Current.RunFrame(1f / 60f);
+        return routine.IsDone;
+    }
 }
