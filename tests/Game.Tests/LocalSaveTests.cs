@@ -47,6 +47,11 @@ public sealed class LocalSaveTests : IDisposable
     [InlineData("{\"target\":[1,\"x\"]}")]
     [InlineData("not json")]
     [InlineData("{\"target\":[1,2]")]
+    [InlineData("{}")]
+    [InlineData("{\"list\":[3,1,2]}")]
+    [InlineData("{\"Target\":[3,1,2]}")]
+    [InlineData("{\"target\":3}")]
+    [InlineData("null")]
     public void A_list_key_of_another_form_gives_an_empty_list_and_one_error_line(string text)
     {
         LocalSave.SetString("BROKEN", text);

@@ -33,8 +33,15 @@ public static class LocalSave
         if (string.IsNullOrEmpty(text)) return new List<T>();
         try
         {
-            var record = JsonSerializer.Deserialize<Serialization<T>>(text, json);
-            if (record?.target != null) return record.target;
+            // Only an object whose target member is an array is a saved list; {} or another member is not.
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("target", out var target)
+                && target.ValueKind == JsonValueKind.Array)
+            {
+                var record = root.Deserialize<Serialization<T>>(json);
+                if (record?.target != null) return record.target;
+            }
         }
         catch (JsonException) { }
         catch (NotSupportedException) { }
