@@ -28,6 +28,41 @@ public sealed class LaunchTests
         Assert.Equal("en-US", System.Globalization.CultureInfo.CurrentCulture.Name);
     }
 
+    /// <summary>The whole start-up order; the table holds the managers that exist so far, in this order.</summary>
+    private static readonly string[] InitOrder =
+    {
+        "LanguageMgr", "SettingsMgr", "TimeMgr", "ObjectPool", "ParticleMgr", "ShopMgr", "ShopSignInMgr", "BattleMgr",
+        "CurrencyMgr", "TruckMgr", "FacilityMgr", "CarMgr", "AirPlaneMgr", "ADRewardMgr", "TeachMgr", "CameraMgr",
+        "CarViewMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr", "ParkViewMgr", "AirPlaneParkViewMgr",
+        "WorklineMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager", "GameStateMgr",
+    };
+
+    private static readonly string[] TickOrder =
+    {
+        "FacilityMgr", "WorkerMgr", "FacilityViewMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "ProductMachineMgr",
+        "WorklineViewMgr", "WorklineMgr", "TimeMgr", "TruckMgr", "ShopSignInMgr", "CarMgr", "AirPlaneMgr",
+    };
+
+    private static void AssertInOrder(string[] order, IEnumerable<string> names)
+    {
+        var last = -1;
+        foreach (var name in names)
+        {
+            var at = Array.IndexOf(order, name.Split('.')[0]);
+            Assert.True(at > last, $"{name} is out of place in [{string.Join(", ", names)}]");
+            last = at;
+        }
+    }
+
+    [Fact]
+    public void Managers_start_and_tick_in_the_fixed_order_and_the_switch_to_main_comes_last()
+    {
+        AssertInOrder(InitOrder, Launch.InitSteps.Select(s => s.Name));
+        Assert.Equal("GameStateMgr.SwitchState(Main)", Launch.InitSteps[^1].Name);
+        AssertInOrder(TickOrder, Launch.Ticks.Select(t => t.Name));
+        Assert.All(Launch.LateTicks, t => Assert.StartsWith("CameraMgr", t.Name));
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("focus-lost")]
