@@ -101,6 +101,50 @@ public sealed class WindowTests : IDisposable
         Assert.False(win.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(OpenAnimType.None)]
+    [InlineData(OpenAnimType.Position)]
+    [InlineData(OpenAnimType.Scale)]
+    [InlineData(OpenAnimType.Alpha)]
+    [InlineData(OpenAnimType.ScaleAndAlpha)]
+    public void Each_animation_opens_to_the_open_placement_and_a_closed_window_keeps_its_end_values(OpenAnimType anim)
+    {
+        var openPos = new Vector3(0, 40, 0);
+        var offScreen = new Vector3(0, -1400, 0);
+        f.Define<WinA>(i =>
+        {
+            i.openAnimType = anim;
+            i.closeAnimType = anim;
+            i.openPos = openPos;
+            i.defaultPos = offScreen;
+        });
+        // Window animations ignore the game's time scale.
+        Time.TimeScale = 0;
+        f.Mgr.OpenWindow<WinA>();
+        var win = WinA.Instance!;
+        var animated = anim != OpenAnimType.None;
+        Assert.Equal(animated ? 0 : 1, win.Calls.Count(c => c == "OnOpen"));
+        Assert.Equal(animated, win.tweener != null);
+        f.RunFor(0.31f);
+        Assert.Equal(1, win.Calls.Count(c => c == "OnOpen"));
+        Assert.Null(win.tweener);
+        Assert.Equal((openPos, Vector3.One, 1f), (win.Transform.LocalPosition, win.Transform.LocalScale, win.canvasGroup.Alpha));
+
+        f.Mgr.CloseWindow<WinA>();
+        f.RunFor(0.31f);
+        Assert.False(win.SceneObject.ActiveSelf);
+        Assert.Equal(1, win.Calls.Count(c => c == "OnClose"));
+        var expected = anim switch
+        {
+            OpenAnimType.Position => (offScreen, Vector3.One, 1f),
+            OpenAnimType.Scale => (openPos, Vector3.Zero, 1f),
+            OpenAnimType.Alpha => (openPos, Vector3.One, 0f),
+            OpenAnimType.ScaleAndAlpha => (openPos, Vector3.Zero, 0f),
+            _ => (openPos, Vector3.One, 1f),
+        };
+        Assert.Equal(expected, (win.Transform.LocalPosition, win.Transform.LocalScale, win.canvasGroup.Alpha));
+    }
+
     [Fact]
     public void The_newest_window_is_the_last_child_of_its_canvas_with_its_mask_right_before_it()
     {
