@@ -371,6 +371,8 @@ public class FacilityData : IBuildData
     /// <summary>The per-frame step: the finishing timer, then the production timers.</summary>
     public void OnUpdate(float deltaTime)
     {
+        // An upgrade that costs nothing hands out no job, so no delivery would ever move it on.
+        if (m_state == BuildingState.Building && IsAllBuildComplete()) CheckCount();
         if (m_state == BuildingState.WaitBuildOver)
         {
             curBuildTime += deltaTime;

@@ -24,11 +24,16 @@ public sealed class FacilityRestartTests
             Assert.Equal("{\"target\":[1000]}", LocalSave.GetString(FacilityMgr.FACILITY_RECORD_LIST, ""));
             w.Mgr.GetLockScheduleInfo()!.Unlock();
             w.Queue(w[FacilityType.GlassPoint]);
+            Assert.Equal("{\"target\":[1000,1001]}", LocalSave.GetString(FacilityMgr.FACILITY_RECORD_LIST, ""));
             metal.GetTask(10);
             metal.AddCurrency(EnumCurrencyType.Metal, 4);
             metal.AddCurrency(EnumCurrencyType.Glass, 2);
             if (stage != Stage.Building) FacilityWorld.DeliverAll(metal);
-            if (stage == Stage.Completed) Assert.True(w.Host.RunUntil(() => metal.Level == 1, 300));
+            if (stage == Stage.Completed)
+            {
+                Assert.True(w.Host.RunUntil(() => metal.Level == 1, 300));
+                Assert.Equal("{\"target\":[1001]}", LocalSave.GetString(FacilityMgr.FACILITY_RECORD_LIST, ""));
+            }
             w.Host.RunFrames(2);
         }
 

@@ -282,4 +282,33 @@ public sealed class FacilityUpgradeTests
         w.Mgr.AddResources(2);
         Assert.Equal((0, 1), (hauler.Received, carWorker.Received));
     }
+
+    [Fact]
+    public void An_upgrade_that_costs_nothing_finishes_by_itself_and_the_queue_moves_on()
+    {
+        // Base 2 and no increase: a third of it is 0 units of each material from level 1 on.
+        var free = FacilityWorld.Table.Replace("1000\tMetalPoint\t6\ttrue\ttrue\t30\t6\t40\t20", "1000\tMetalPoint\t6\ttrue\ttrue\t2\t0\t2\t0");
+        using var w = new FacilityWorld(table: free, before: () =>
+        {
+            for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++) FacilityWorld.Save(id, 1, BuildingState.BuildOver);
+        });
+        var yard = w[FacilityType.MetalPoint];
+        var glass = w[FacilityType.GlassPoint];
+        Assert.All(yard.BuildDataDic.Values, b => Assert.Equal(0, b.CostCount));
+        w.Queue(yard);
+        w.Mgr.GetLockScheduleInfo()!.Unlock();
+        w.Queue(glass);
+        Assert.Equal(BuildingState.Building, yard.State);
+        // No job can be handed out for it, so no delivery will ever finish it.
+        Assert.Null(w.Mgr.GetAnyBuildingFacility());
+
+        var bus = new BusLog(SendType.FacilityBuildStart, SendType.FacilityBuildOver);
+        Assert.True(w.Host.RunUntil(() => yard.Level == 2, 300));
+        Assert.Equal(new[] { SendType.FacilityBuildStart, SendType.FacilityBuildOver }, bus.Types);
+        Assert.Equal(BuildingState.BuildOver, yard.State);
+        Assert.Equal(new[] { glass }, w.Mgr.ScheduleList);
+        Assert.Equal(BuildingState.Building, glass.State);
+        Assert.Same(glass, w.Mgr.GetAnyBuildingFacility());
+        Assert.Empty(w.Errors);
+    }
 }
