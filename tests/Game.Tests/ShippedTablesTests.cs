@@ -59,6 +59,8 @@ public sealed class ShippedTablesTests(ShippedTables tables) : IClassFixture<Shi
     private const int CarModels = 8;
     private const int MaxLineLevel = 25;
     private const int SignDays = 7;
+    // A line counts once when it opens and once per added claw, up to five claws.
+    private const int MaxClawsPerLine = 5;
 
     private static readonly FacilityType[] Points = [FacilityType.MetalPoint, FacilityType.GlassPoint];
     private static readonly FacilityType[] ResearchBuildings = [FacilityType.Researchers, FacilityType.ResearchUnits];
@@ -107,6 +109,9 @@ public sealed class ShippedTablesTests(ShippedTables tables) : IClassFixture<Shi
         ["airplanepart: as many counts as materials"] = t => PairedCells(t, "airplanepart"),
         ["carpart: every material is made by a facility, in a positive count"] = t => PartMaterials(t, "carpart"),
         ["airplanepart: every material is made by a facility, in a positive count"] = t => PartMaterials(t, "airplanepart"),
+        // A part keeps one cost record per material: a second entry would replace the first.
+        ["carpart: each material once per part"] = t => RepeatedMaterials(t, "carpart"),
+        ["airplanepart: each material once per part"] = t => RepeatedMaterials(t, "airplanepart"),
 
         ["facilitydata: BuildIndex runs 1000 to 1009, one row per facility"] = t =>
         {
@@ -182,6 +187,18 @@ public sealed class ShippedTablesTests(ShippedTables tables) : IClassFixture<Shi
                 ? !RefBase.TryParseEnum<FacilityType>(r["FacilityType"], out var f) || f == FacilityType.None
                 : !string.Equals(r["FacilityType"], nameof(FacilityType.None), StringComparison.OrdinalIgnoreCase))
             .Select(r => $"{r["MissionId"]}: {r["MissionType"]} with FacilityType '{r["FacilityType"]}'"),
+        // A slot works through its type's rows in order, so a target nobody can reach stops that slot for good.
+        ["mission: every target can be reached"] = t => t.Missions
+            .Where(m => m.MissionType switch
+            {
+                MissionType.MachineBuild => t.Facilities.FirstOrDefault(f => f.FacilityType == m.FacilityType) is not { } f || m.Condition > f.MaxLevel,
+                MissionType.PowComplete => m.Condition > LineCount * MaxClawsPerLine,
+                _ => false,
+            })
+            .Select(m => $"{m.MissionId}: {m.MissionType} {m.FacilityType} condition {m.Condition}"),
+        ["mission: descriptions show the target through {0}, rewards pay something"] = t => t.Missions
+            .Where(m => !Placeholders(m.Desc).SetEquals(["0"]) || m.RewardType == RewardType.Item || m.RewardValue < 1)
+            .Select(m => $"{m.MissionId}: '{m.Desc}', {m.RewardType} {m.RewardValue}"),
         ["mission: enough airplane pieces on missions that need no airplane"] = t =>
         {
             var pieces = t.Missions.Count(m => m.RewardType == RewardType.AirPart && m.MissionType != MissionType.AirpartComplete);
@@ -254,6 +271,10 @@ public sealed class ShippedTablesTests(ShippedTables tables) : IClassFixture<Shi
         return Parts(t, table).SelectMany(p => p.Materials.Where(m => !made.Contains(m)).Select(m => $"{p.Id}: nobody makes {m}")
             .Concat(p.Counts.Where(c => c <= 0).Select(c => $"{p.Id}: count {c}")));
     }
+
+    private static IEnumerable<string> RepeatedMaterials(ShippedTables t, string table) => Parts(t, table)
+        .Where(p => p.Materials.Distinct().Count() != p.Materials.Count)
+        .Select(p => $"{p.Id}: {string.Join(";", p.Materials)}");
 
     private static bool IsMachine(RefFacilityData f) => !Points.Contains(f.FacilityType) && !ResearchBuildings.Contains(f.FacilityType);
 
