@@ -74,15 +74,16 @@ internal sealed class RaylibAudioBackend : AudioBackend
 
     public override void Update()
     {
-        foreach (var voice in streams.ToArray())
+        for (int i = streams.Count - 1; i >= 0; i--)
         {
+            var voice = streams[i];
             if (voice.Native is not Music music) continue;
             Raylib.UpdateMusicStream(music);
             if (!voice.Loop && !Raylib.IsMusicStreamPlaying(music))
             {
                 voice.Stopped = true;
                 Release(voice);
-                streams.Remove(voice);
+                streams.RemoveAt(i);
             }
         }
         for (int i = playing.Count - 1; i >= 0; i--)

@@ -201,8 +201,9 @@ public sealed class ParticleSimulation : IFrameSystem
 
     public void Advance(FrameTiming timing)
     {
-        foreach (var ps in systems.ToArray())
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (!ps.IsActiveAndEnabled) continue;
             ps.Simulate(timing.DeltaTime, Random);
         }

@@ -35,8 +35,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var drawables = world.TryService<WorldDrawables>();
             if (drawables != null)
             {
-                foreach (var d in drawables.Items.ToArray())
+                for (int i = 0; i < drawables.Items.Count; i++)
                 {
+                    var d = drawables.Items[i];
                     try { d.Draw3D(main); }
                     catch (Exception ex) { Log.Exception(ex, "Drawing " + d.GetType().Name + " failed"); }
                 }

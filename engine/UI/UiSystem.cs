@@ -94,19 +94,25 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Root canvases in drawing order: world-space first, then screen canvases, each by sorting order.</summary>
     public List<Canvas> RootCanvases()
     {
-        var list = new List<Canvas>();
+        // Asked several times a frame: the list is reused, so callers must not keep it.
+        var list = rootCanvases;
+        list.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        list.Sort((a, b) =>
+        list.Sort(canvasOrder);
+        return list;
+    }
+
+    private readonly List<Canvas> rootCanvases = new();
+
+    private static readonly Comparison<Canvas> canvasOrder = (a, b) =>
         {
             var ka = a.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1;
             var kb = b.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1;
             if (ka != kb) return ka.CompareTo(kb);
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
             return a.registration.CompareTo(b.registration);
-        });
-        return list;
-    }
+        };
 
     internal void Add(Canvas c)
     {
@@ -138,7 +144,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Places the screen canvases, follows anchors and arranges layout groups.</summary>
     public void Layout()
     {
-        canvases.RemoveAll(c => !c.IsAlive());
+        canvases.RemoveAll(static c => !c.IsAlive());
         foreach (var canvas in RootCanvases())
         {
             if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera) PlaceScreenCanvas(canvas);
