@@ -62,6 +62,8 @@ public sealed class UtilTests : IDisposable
     [InlineData("", false, 0.0)]
     [InlineData(null, false, 0.0)]
     [InlineData("1e999", false, 0.0)]
+    [InlineData("NaN", false, 0.0)]
+    [InlineData("-Infinity", false, 0.0)]
     public void TryDoubleParse_reads_the_boot_format_and_reports_failures(string? text, bool ok, double expected)
     {
         Assert.Equal(ok, Util.TryDoubleParse(text, out var value));

@@ -20,7 +20,7 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     public void Init()
     {
-        TryParseGold(LocalSave.GetString(GOLD, "0"), out m_gold);
+        Util.TryDoubleParse(LocalSave.GetString(GOLD, "0"), out m_gold);
         m_diamond = LocalSave.GetInt(DIAMOND, 0);
     }
 
@@ -74,26 +74,6 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     /// <summary>A whole number without point, exponent or separators, every digit exact (the "0" format keeps only 15).</summary>
     internal static string FormatGold(double whole) => new BigInteger(whole).ToString(SaveCulture);
-
-    /// <summary>Reads saved gold; text that is not a finite number gives 0 and an error line.</summary>
-    internal static bool TryParseGold(string text, out double value)
-    {
-        string problem;
-        try
-        {
-            value = double.Parse(text, NumberStyles.Float | NumberStyles.AllowThousands, SaveCulture);
-            if (double.IsFinite(value)) return true;
-            // "NaN", "Infinity" and out-of-range digits parse without complaint but are no amount of gold.
-            problem = "not a finite number";
-        }
-        catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentNullException)
-        {
-            problem = ex.Message;
-        }
-        Log.Error(text + " Error:" + problem);
-        value = 0;
-        return false;
-    }
 }
 
 /// <summary>The player's own manager; play starting is all it hears of, and it has nothing to do then.</summary>

@@ -52,8 +52,11 @@ public static partial class Util
         try
         {
             value = double.Parse(str!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
-            if (double.IsInfinity(value)) throw new OverflowException("Value was either too large or too small for a Double.");
-            return true;
+            // "NaN", "Infinity" and out-of-range digits parse without complaint but are no number a counter or amount can hold.
+            if (double.IsFinite(value)) return true;
+            value = 0;
+            Log.Error(str + " Error:not a finite number");
+            return false;
         }
         catch (Exception ex) when (ex is FormatException or ArgumentNullException or OverflowException)
         {
