@@ -95,6 +95,24 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_free_object_destroyed_with_its_parent_is_never_handed_out_again()
+    {
+        using var f = new Fixture();
+        var holder = new SceneObject("Holder");
+        var a = f.Pool.Get("Env", "Truck", holder.Transform, false)!;
+        var b = f.Pool.Get("Env", "Truck", false)!;
+        f.Pool.Recycle(a, isResetParent: false);
+        f.Pool.Recycle(b, isResetParent: true);
+        SceneObject.Destroy(holder);
+        f.Game.Host.RunFrame();
+
+        Assert.Same(b, f.Pool.Get("Env", "Truck", false));
+        var fresh = f.Pool.Get("Env", "Truck", false)!;
+        Assert.True(fresh.IsAlive());
+        Assert.NotSame(a, fresh);
+    }
+
+    [Fact]
     public void A_template_that_cannot_be_loaded_gives_nothing_and_is_tried_again_later()
     {
         using var f = new Fixture();

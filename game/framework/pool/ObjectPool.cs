@@ -36,11 +36,19 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         var name = prefabName.ToString() ?? "";
         var key = name + CloneSuffix;
         SceneObject? instance = null;
-        if (poolDic.TryGetValue(key, out var list) && list.Count > 0)
+        if (poolDic.TryGetValue(key, out var list))
         {
-            instance = list[0];
-            list.RemoveAt(0);
-            free.Remove(instance);
+            // A free object left under a parent that was destroyed since went with it: never hand it out.
+            while (instance == null && list.Count > 0)
+            {
+                var next = list[0];
+                list.RemoveAt(0);
+                free.Remove(next);
+                if (next.IsAlive()) instance = next;
+            }
+        }
+        if (instance != null)
+        {
             instance.Transform.SetParent(parentTrans, true);
         }
         else if (GODic.TryGetValue(name, out var cached))
