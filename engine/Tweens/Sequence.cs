@@ -73,7 +73,6 @@ public sealed class Sequence : Tween
         // An endless child has no end on the timeline: it plays once.
         if (tween.Loops < 0) tween.SetLoops(1, tween.LoopType);
         tween.inSequence = true;
-        tween.runner?.Forget(tween);
         entries.Add(new Entry { Tween = tween, Position = at });
         Grow(at + tween.Delay + tween.TotalDuration);
     }

@@ -64,7 +64,6 @@ public abstract class Tween
             return;
         }
         IsKilled = true;
-        runner?.Forget(this);
     }
 
     internal double CreatedAt(FrameTiming timing) => Unscaled ? createdUnscaled : createdScaled;
@@ -114,7 +113,6 @@ public abstract class Tween
     internal void Finish()
     {
         IsComplete = true;
-        runner?.Forget(this);
         RunCompleteAction();
     }
 

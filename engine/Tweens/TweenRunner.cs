@@ -26,9 +26,6 @@ public sealed class TweenRunner : IFrameSystem
         return tween;
     }
 
-    /// <summary>A finished, killed or adopted tween; dropped from the list at the end of the pass.</summary>
-    internal void Forget(Tween tween) { }
-
     public void Advance(FrameTiming frame)
     {
         // Index loop: a tween made by an end action during this pass is evaluated in this pass too.
