@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> textures = new();
     private readonly UiDrawList list = new();
+    private readonly List<UiDrawCommand> overlayCommands = new();
     private readonly Stack<Rect> scissors = new();
     private LoadedFont? defaultFont;
 
@@ -55,10 +56,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var overlay = world.TryService<OverlayList>();
         if (overlay != null)
         {
-            foreach (var label in overlay.For(world.Timing.FrameCount))
+            var labels = overlay.For(world.Timing.FrameCount);
+            for (int l = 0; l < labels.Count; l++)
             {
+                var label = labels[l];
                 var layout = fonts.Layout(label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
-                var cmds = new List<UiDrawCommand>();
+                var cmds = overlayCommands;
+                cmds.Clear();
                 foreach (var g in layout.Glyphs)
                     cmds.Add(new UiDrawCommand
                     {
