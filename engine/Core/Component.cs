@@ -11,6 +11,8 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal long creationOrder;
+    internal bool hasUpdate;
+    internal bool hasLateUpdate;
     private bool enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;

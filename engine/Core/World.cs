@@ -128,7 +128,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.started || !c.IsActiveAndEnabled || !Overrides(c, OverrideFlags.Update)) continue;
+            if (!c.started || !c.hasUpdate || !c.IsActiveAndEnabled) continue;
             Invoke(c, static x => x.CallUpdate(), "Update");
         }
 
@@ -140,7 +140,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.started || !c.IsActiveAndEnabled || !Overrides(c, OverrideFlags.LateUpdate)) continue;
+            if (!c.started || !c.hasLateUpdate || !c.IsActiveAndEnabled) continue;
             Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
 
@@ -229,6 +229,7 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         c.creationOrder = nextCreationOrder++;
+        Classify(c);
         components.Add(c);
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
@@ -242,6 +243,7 @@ public sealed class World : IDisposable
             {
                 if (c.creationOrder != 0) continue;
                 c.creationOrder = nextCreationOrder++;
+                Classify(c);
                 components.Add(c);
                 fresh.Add(c);
             }
@@ -362,7 +364,8 @@ public sealed class World : IDisposable
 
     private static readonly Dictionary<Type, OverrideFlags> overrideCache = new();
 
-    private static bool Overrides(Component c, OverrideFlags flag)
+    /// <summary>Notes once, on entering the scene, whether the frame needs to call the component's Update and LateUpdate.</summary>
+    private static void Classify(Component c)
     {
         var t = c.GetType();
         OverrideFlags flags;
@@ -376,7 +379,8 @@ public sealed class World : IDisposable
                 overrideCache[t] = flags;
             }
         }
-        return (flags & flag) != 0;
+        c.hasUpdate = (flags & OverrideFlags.Update) != 0;
+        c.hasLateUpdate = (flags & OverrideFlags.LateUpdate) != 0;
     }
 
     private static bool Declared(Type t, string name) =>
