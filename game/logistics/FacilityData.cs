@@ -298,13 +298,6 @@ public class FacilityData : IBuildData
         return true;
     }
 
-    public bool IsAllTaskComplete()
-    {
-        foreach (var data in BuildDataDic.Values)
-            if (data.TaskLeftCount > 0) return false;
-        return true;
-    }
-
     /// <summary>The level rise at the end of an upgrade.</summary>
     public void BuildComplete()
     {

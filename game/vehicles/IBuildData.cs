@@ -49,6 +49,14 @@ public abstract class IBuildData
     /// <summary>One landed unit (or more) of a material.</summary>
     public virtual void AddCurrency(EnumCurrencyType type, int count) { }
 
+    /// <summary>Every missing unit is delivered or reserved.</summary>
+    public bool IsAllTaskComplete()
+    {
+        foreach (var data in BuildDataDic.Values)
+            if (data.TaskLeftCount > 0) return false;
+        return true;
+    }
+
     /// <summary>"delivered/cost" of one material; null when the build does not use it.</summary>
     public string? GetProgressDes(EnumCurrencyType type) =>
         BuildDataDic.TryGetValue(type, out var data) ? data.GetProgressDes() : null;

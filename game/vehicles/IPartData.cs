@@ -61,14 +61,6 @@ public abstract class IPartData : IBuildData
     public bool IsCanBuild() =>
         (IsPreComplete() || IsPreBuilding()) && IsFacReady() && State != BuildingState.Building && State != BuildingState.BuildOver;
 
-    /// <summary>Every missing unit is delivered or reserved.</summary>
-    public bool IsAllTaskComplete()
-    {
-        foreach (var data in BuildDataDic.Values)
-            if (data.TaskLeftCount > 0) return false;
-        return true;
-    }
-
     /// <summary>Starts the part over for the next vehicle, with the costs of the builder's current level.</summary>
     public void RestData()
     {
