@@ -112,16 +112,7 @@ public class FacilityData : IBuildData
 
     public override string GetSaveKey(string key) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, RefData.BuildIndex);
 
-    public override float GetProgress()
-    {
-        int delivered = 0, cost = 0;
-        foreach (var data in BuildDataDic.Values)
-        {
-            delivered += data.BuildCount;
-            cost += data.CostCount;
-        }
-        return cost <= 0 ? 1f : (float)delivered / cost;
-    }
+    public override float GetProgress() => DeliveredOverCost();
 
     public override float GetBuildProgress() => curBuildTime * 0.5f;
 

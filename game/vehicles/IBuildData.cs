@@ -49,6 +49,18 @@ public abstract class IBuildData
     /// <summary>One landed unit (or more) of a material.</summary>
     public virtual void AddCurrency(EnumCurrencyType type, int count) { }
 
+    /// <summary>Delivered over cost, summed over the materials; a build that costs nothing is complete.</summary>
+    protected float DeliveredOverCost()
+    {
+        long built = 0, cost = 0;
+        foreach (var data in BuildDataDic.Values)
+        {
+            built += data.BuildCount;
+            cost += data.CostCount;
+        }
+        return cost <= 0 ? 1f : (float)built / cost;
+    }
+
     /// <summary>Every missing unit is delivered or reserved.</summary>
     public bool IsAllTaskComplete()
     {

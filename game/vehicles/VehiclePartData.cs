@@ -58,17 +58,7 @@ public abstract class VehiclePartData : IPartData
         }
     }
 
-    /// <summary>Delivered over cost, summed over the materials; a part that costs nothing is complete.</summary>
-    public override float GetProgress()
-    {
-        long built = 0, cost = 0;
-        foreach (var data in BuildDataDic.Values)
-        {
-            built += data.BuildCount;
-            cost += data.CostCount;
-        }
-        return cost <= 0 ? 1f : (float)built / cost;
-    }
+    public override float GetProgress() => DeliveredOverCost();
 
     /// <summary>
     /// One landed delivery. Only a part being built books it: a unit that arrives for a part finished or
