@@ -17,6 +17,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Font Font;
         public int Version = -1;
         public Dictionary<int, int> Index = new();
+        /// <summary>The font file, read once: the face is rasterised again whenever a text needs a new character.</summary>
+        public byte[]? FileBytes;
     }
 
     private readonly Dictionary<Sprite, Texture2D> textures = new();
@@ -259,7 +261,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (lf != null) Raylib.UnloadFont(lf.Font);
         lf ??= new LoadedFont();
         var cps = face.Needed.ToArray();
-        var font = LoadFace(face.Path, cps);
+        if (lf.FileBytes == null && File.Exists(face.Path)) lf.FileBytes = File.ReadAllBytes(face.Path);
+        var font = lf.FileBytes == null ? null : LoadFace(lf.FileBytes, cps);
         if (font == null)
         {
             Log.Error("Could not load the font " + face.Path + "; its characters use the default font");
@@ -282,10 +285,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// loader packs rows of the full font size into an atlas sized by glyph area, which overflows for a
     /// handful of small glyphs (Thai marks) and then fails. Null when the file cannot be read as a font.
     /// </summary>
-    private static unsafe Font? LoadFace(string path, int[] codepoints)
+    private static unsafe Font? LoadFace(byte[] bytes, int[] codepoints)
     {
-        if (codepoints.Length == 0 || !File.Exists(path)) return null;
-        var bytes = File.ReadAllBytes(path);
+        if (codepoints.Length == 0) return null;
         const int padding = 4;
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
