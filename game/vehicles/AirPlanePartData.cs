@@ -32,8 +32,7 @@ public sealed class AirPlanePartData : VehiclePartData
 
     protected override IVehicleBuilder Builder => AirPlaneMgr.Instance;
     protected override int PartId => RefData.AirPartId;
-    protected override List<EnumCurrencyType> RowCurrencyType => RefData.CurrencyType;
-    protected override List<int> RowCurrencyCount => RefData.CurrencyCount;
+    protected override RefPartBase Row => RefData;
     protected override SendType PartCompleteMsg => SendType.AirPartComplete;
     protected override SendType TargetChangeMsg => SendType.BuildAirPlaneTargetChange;
     protected override SendType DeliveryMsg => SendType.AirplaneDataCountChange;
@@ -46,8 +45,4 @@ public sealed class AirPlanePartData : VehiclePartData
     public override string GetSaveKey(string key) => "AirPlane_" + base.GetSaveKey(key);
 
     public override WorkerTaskType GetTaskType() => WorkerTaskType.BuildAirPlane;
-
-    public override string GetPartName() => RefData.PartName;
-
-    public override int GetPartIndex() => RefData.Index;
 }

@@ -36,8 +36,7 @@ public sealed class CarPartData : VehiclePartData
 
     protected override IVehicleBuilder Builder => CarMgr.Instance;
     protected override int PartId => RefData.CarPartId;
-    protected override List<EnumCurrencyType> RowCurrencyType => RefData.CurrencyType;
-    protected override List<int> RowCurrencyCount => RefData.CurrencyCount;
+    protected override RefPartBase Row => RefData;
     protected override SendType PartCompleteMsg => SendType.CarPartComplete;
     protected override SendType TargetChangeMsg => SendType.BuildCarTargetChange;
     protected override SendType DeliveryMsg => SendType.CarDataCountChange;
@@ -50,10 +49,6 @@ public sealed class CarPartData : VehiclePartData
     public override string GetSaveKey(string key) => "Car_" + base.GetSaveKey(key);
 
     public override WorkerTaskType GetTaskType() => WorkerTaskType.BuildCar;
-
-    public override string GetPartName() => RefData.PartName;
-
-    public override int GetPartIndex() => RefData.Index;
 
     /// <summary>
     /// Tops up a running job with up to capacity more units of its material. Only a job for this very part:

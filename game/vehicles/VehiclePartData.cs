@@ -23,8 +23,8 @@ public abstract class VehiclePartData : IPartData
 {
     protected abstract IVehicleBuilder Builder { get; }
     protected abstract int PartId { get; }
-    protected abstract List<EnumCurrencyType> RowCurrencyType { get; }
-    protected abstract List<int> RowCurrencyCount { get; }
+    /// <summary>The part's table row: its materials, counts, name and place.</summary>
+    protected abstract RefPartBase Row { get; }
     /// <summary>Sent when the part becomes finished; the builder saves its queue and checks the vehicle.</summary>
     protected abstract SendType PartCompleteMsg { get; }
     /// <summary>Sent with the part when it starts or finishes.</summary>
@@ -45,8 +45,8 @@ public abstract class VehiclePartData : IPartData
 
     public override void InitData()
     {
-        var types = RowCurrencyType;
-        var counts = RowCurrencyCount;
+        var types = Row.CurrencyType;
+        var counts = Row.CurrencyCount;
         for (int i = 0; i < types.Count; i++)
         {
             var type = types[i];
@@ -146,7 +146,11 @@ public abstract class VehiclePartData : IPartData
 
     public override int GetPartID() => PartId;
 
-    public override List<EnumCurrencyType> GetPartCurrencyType() => RowCurrencyType;
+    public override List<EnumCurrencyType> GetPartCurrencyType() => Row.CurrencyType;
 
-    public override List<int> GetPartCurrencyCount() => RowCurrencyCount;
+    public override List<int> GetPartCurrencyCount() => Row.CurrencyCount;
+
+    public override string GetPartName() => Row.PartName;
+
+    public override int GetPartIndex() => Row.Index;
 }
