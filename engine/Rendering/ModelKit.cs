@@ -44,7 +44,7 @@ public static class ModelKit
     /// Puts a blob shadow on a model root, sized from the footprint of its meshes (in the root's space) and
     /// grown a little so it shows around the base. Returns the shadow to adjust.
     /// </summary>
-    public static BlobShadow Shadow(SceneObject root, float grow = 1.15f, float opacity = 0.35f)
+    public static BlobShadow Shadow(SceneObject root, float grow = 1.35f, float opacity = 0.5f)
     {
         var shadow = root.GetComponent<BlobShadow>() ?? root.AddComponent<BlobShadow>();
         var b = LocalBounds(root);
@@ -53,6 +53,8 @@ public static class ModelKit
         shadow.Size = new Vector2(MathF.Max(size.X, 0.05f) * grow, MathF.Max(size.Z, 0.05f) * grow);
         shadow.Offset = new Vector2(center.X, center.Z);
         shadow.Opacity = opacity;
+        // Dark up to the model's own edge, fading over the margin that shows around it.
+        shadow.Softness = Math.Clamp(1f - 0.95f / MathF.Max(grow, 1f), 0.15f, 1f);
         return shadow;
     }
 

@@ -24,7 +24,7 @@ public sealed class SceneLighting
     public float Intensity { get; set; } = 0.75f;
     /// <summary>Ambient colour, cool grey-blue, and its strength: a face turned away from the light shows this much.</summary>
     public Color AmbientColor { get; set; } = new(0x7A / 255f, 0x8A / 255f, 0xA6 / 255f);
-    public float AmbientStrength { get; set; } = 0.55f;
+    public float AmbientStrength { get; set; } = 0.75f;
 
     /// <summary>The lit colour of a surface with the given normal (what the shader computes, for tests and the CPU path).</summary>
     public Color Shade(Color albedo, Vector3 normal)
