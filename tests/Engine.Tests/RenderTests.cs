@@ -171,6 +171,8 @@ public sealed class RenderTests : IDisposable
         var runs = queue.Opaque.ToArray().Select(d => (d.Material, d.Mesh)).Distinct().Count();
         var changes = 1 + queue.Opaque.ToArray().Zip(queue.Opaque.ToArray().Skip(1)).Count(p => p.First.Material != p.Second.Material || p.First.Mesh != p.Second.Mesh);
         Assert.Equal(runs, changes);
+        // Inside a run, near ones first, so the depth test spares the pixels behind them.
+        Assert.True(opaque.IndexOf("r1") < opaque.IndexOf("r3"));
         Assert.Equal(["far", "mid", "near"], queue.Transparent.ToArray().Select(d => d.Renderer.Name));
         Assert.Equal(2, queue.Culled);
     }
