@@ -26,7 +26,7 @@ internal sealed class RaylibMeshPass : IDisposable
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material blobMaterial;
     private Uploaded? plane;
-    private int locLightDir, locLightColor, locAmbient, locUnlit, locUv, locScreen, locBlobUv, locSoftness;
+    private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
 
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
@@ -44,7 +44,6 @@ internal sealed class RaylibMeshPass : IDisposable
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locScreen = Raylib.GetShaderLocation(lit, "screenSize");
         locBlobUv = Raylib.GetShaderLocation(blob, "uvTransform");
@@ -131,7 +130,6 @@ internal sealed class RaylibMeshPass : IDisposable
             litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Raylib.SetShaderValue(lit, locUv, new Vector4(m.TextureOffset, m.TextureScale.X, m.TextureScale.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
@@ -165,8 +163,7 @@ internal sealed class RaylibMeshPass : IDisposable
             {
                 var shift = baseShift + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * size;
                 if (!owner.GlyphQuad(fonts, g.Face, g.Codepoint, size, g.Advance, new Vector2(g.X, g.LineTop + shift), out var quad)) continue;
-                GlyphToWorld(t, layout, m, quad, g.Color, 0f);
-                if (t.Bold) GlyphToWorld(t, layout, m, quad, g.Color, MathF.Max(1f, size / 24f));
+                GlyphToWorld(t, layout, m, quad, g.Color);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -174,9 +171,9 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void GlyphToWorld(WorldText t, TextLayoutResult layout, Matrix4x4 m, in RaylibRenderer.GlyphRect q, Color color, float dx)
+    private static void GlyphToWorld(WorldText t, TextLayoutResult layout, Matrix4x4 m, in RaylibRenderer.GlyphRect q, Color color)
     {
-        Vector3 P(float x, float y) => RaylibSpace.Position(Vector3.Transform(t.LocalPoint(layout, new Vector2(x + dx, y)), m));
+        Vector3 P(float x, float y) => RaylibSpace.Position(Vector3.Transform(t.LocalPoint(layout, new Vector2(x, y)), m));
         var tl = P(q.X, q.Y);
         var bl = P(q.X, q.Y + q.H);
         var br = P(q.X + q.W, q.Y + q.H);

@@ -32,7 +32,6 @@ public sealed class WorldText : Component, ISlotted
     public bool Billboard { get; set; }
     /// <summary>Font language for this label only; null follows the game's language.</summary>
     public string? FontLanguage { get => fontLanguage; set { if (fontLanguage != value) { fontLanguage = value; layout = null; } } }
-    public bool Bold { get; set; }
 
     /// <summary>World units per layout pixel.</summary>
     public float UnitsPerPixel => CharacterHeight / LayoutSize;

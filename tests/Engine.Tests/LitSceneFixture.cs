@@ -26,7 +26,7 @@ internal static class LitSceneFixture
                 if (((x + z) & 1) == 0)
                     ModelKit.Part(root, "Tile", Mesh.Plane, new Vector3(x * 4, 0.005f, z * 4), new Vector3(4, 1, 4), Color.FromRgb(0xCDD1D7));
 
-        var machine = ModelKit.Group(root, "Machine", new Vector3(-1.5f, 0, 1.5f));
+        var machine = ModelKit.Group(root, "Machine", new Vector3(0.1f, 0, 1.9f));
         ModelKit.Part(machine, "Body", Mesh.BevelBox(0.06f), new Vector3(0, 1.1f, 0), new Vector3(2.4f, 2.2f, 2.4f), Color.FromRgb(0xE57373));
         ModelKit.Part(machine, "Base", Mesh.BevelBox(0.1f), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.2f, 2.6f), Color.FromRgb(0xB0BEC5));
         ModelKit.Part(machine, "Chimney", Mesh.Cylinder, new Vector3(0.6f, 2.8f, 0.6f), new Vector3(0.5f, 1.2f, 0.5f), Color.FromRgb(0xB0BEC5));
@@ -42,15 +42,25 @@ internal static class LitSceneFixture
             text.Billboard = true;
         }
 
-        Thing(root, "Tank", Mesh.Cylinder, new Vector3(2f, 0.75f, 1.8f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
-        Thing(root, "Ball", Mesh.Sphere, new Vector3(2.2f, 0.6f, -1.4f), new Vector3(1.2f, 1.2f, 1.2f), 0x81C784);
-        Thing(root, "Cone", Mesh.Cone, new Vector3(-0.2f, 0.7f, -2.2f), new Vector3(1.2f, 1.4f, 1.2f), 0xFFB74D);
-        Thing(root, "Worker", Mesh.Capsule, new Vector3(0.6f, 0.8f, -0.2f), new Vector3(0.5f, 0.8f, 0.5f), 0xF28C28);
+        Thing(root, "Tank", Mesh.Cylinder, new Vector3(2.3f, 0.75f, 0.2f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
+        Thing(root, "Ball", Mesh.Sphere, new Vector3(1.4f, 0.6f, -1.9f), new Vector3(1.2f, 1.2f, 1.2f), 0x81C784);
+        Thing(root, "Cone", Mesh.Cone, new Vector3(-0.1f, 0.7f, -0.9f), new Vector3(1.2f, 1.4f, 1.2f), 0xFFB74D);
+        Thing(root, "Worker", Mesh.Capsule, new Vector3(-0.6f, 0.8f, 0.4f), new Vector3(0.5f, 0.8f, 0.5f), 0xF28C28);
         Thing(root, "Pot", Mesh.Lathe([new(0, 0), new(0.45f, 0), new(0.5f, 0.4f), new(0.3f, 0.8f), new(0.35f, 1f), new(0, 1f)], 20),
-            new Vector3(-2.2f, 0, -0.6f), Vector3.One, 0xBA68C8);
+            new Vector3(-2.1f, 0, 1.0f), Vector3.One, 0xBA68C8);
         Thing(root, "Arrow", Mesh.Extrude([new(-0.5f, -0.2f), new(0.1f, -0.2f), new(0.1f, -0.45f), new(0.5f, 0f), new(0.1f, 0.45f), new(0.1f, 0.2f), new(-0.5f, 0.2f)], 0.3f),
-            new Vector3(-1.6f, 0.6f, -2.6f), new Vector3(1.4f, 1.4f, 1.4f), 0x4DB6AC);
-        Thing(root, "Glass", Mesh.BevelBox(0.08f), new Vector3(1.4f, 0.5f, -3.0f), new Vector3(1f, 1f, 1f), 0x7FD3E8, alpha: 0.55f);
+            new Vector3(-2.2f, 0.6f, -0.8f), new Vector3(1.4f, 1.4f, 1.4f), 0x4DB6AC);
+        Thing(root, "Glass", Mesh.BevelBox(0.08f), new Vector3(0.2f, 0.5f, -2.6f), new Vector3(1f, 1f, 1f), 0x7FD3E8, alpha: 0.55f);
+
+        // A belt whose stripes have moved a quarter of a band.
+        var belt = ModelKit.Group(root, "Belt", new Vector3(-2.1f, 0, -2.9f), new Vector3(0, 45, 0));
+        ModelKit.Part(belt, "Frame", Mesh.BevelBox(0.1f), new Vector3(0, 0.15f, 0), new Vector3(3.2f, 0.3f, 1f), Color.FromRgb(0xB0BEC5));
+        var surface = ModelKit.Part(belt, "Surface", Mesh.Box, new Vector3(0, 0.31f, 0), new Vector3(3f, 0.02f, 0.8f), Color.White).GetComponent<MeshRenderer>()!;
+        var stripes = surface.Material;
+        stripes.Texture = GeneratedTextures.Stripes("belt", Color.FromRgb(0x50555E), Color.FromRgb(0x6A707A));
+        stripes.TextureScale = new Vector2(2, 1);
+        stripes.TextureOffset = new Vector2(0.06f, 0);
+        ModelKit.Shadow(belt);
         return root;
     }
 
