@@ -121,7 +121,7 @@ internal sealed class RaylibMeshPass : IDisposable
     private unsafe void UseMaterial(Material m)
     {
         var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(c);
         if (!anyBound || m.Texture != boundTexture)
         {
             anyBound = true;
@@ -140,7 +140,7 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.DisableDepthMask();
         foreach (ref readonly var s in items)
         {
-            blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
+            blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
             Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
             Raylib.DrawMesh(plane.Mesh, blobMaterial, ToRaylibMatrix(s.World));
         }
@@ -181,7 +181,7 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(q.Texture);
         Rlgl.Begin(DrawMode.Quads);
-        var c = ToRl(color);
+        var c = RaylibRenderer.ToRl(color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -241,10 +241,6 @@ internal sealed class RaylibMeshPass : IDisposable
         }
         return r;
     }
-
-    private static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {
