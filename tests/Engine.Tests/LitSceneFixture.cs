@@ -42,7 +42,18 @@ internal static class LitSceneFixture
             text.Billboard = true;
         }
 
-        Thing(root, "Tank", Mesh.Cylinder, new Vector3(2.3f, 0.75f, 0.2f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
+        var tank = Thing(root, "Tank", Mesh.Cylinder, new Vector3(2.3f, 0.75f, 0.2f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
+        if (label != null)
+        {
+            // A label in another script: its own face, tone marks over their consonants.
+            var count = new SceneObject("txtCount", tank.Transform);
+            count.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
+            var text = count.AddComponent<WorldText>();
+            text.Text = "น้ำ 12";
+            text.CharacterHeight = 0.6f;
+            text.Color = Color.FromRgb(0x2F4A7A);
+            text.Billboard = true;
+        }
         Thing(root, "Ball", Mesh.Sphere, new Vector3(1.4f, 0.6f, -1.9f), new Vector3(1.2f, 1.2f, 1.2f), 0x81C784);
         Thing(root, "Cone", Mesh.Cone, new Vector3(-0.1f, 0.7f, -0.9f), new Vector3(1.2f, 1.4f, 1.2f), 0xFFB74D);
         Thing(root, "Worker", Mesh.Capsule, new Vector3(-0.6f, 0.8f, 0.4f), new Vector3(0.5f, 0.8f, 0.5f), 0xF28C28);
@@ -64,10 +75,11 @@ internal static class LitSceneFixture
         return root;
     }
 
-    private static void Thing(SceneObject root, string name, Mesh mesh, Vector3 pos, Vector3 size, uint rgb, float alpha = 1f)
+    private static SceneObject Thing(SceneObject root, string name, Mesh mesh, Vector3 pos, Vector3 size, uint rgb, float alpha = 1f)
     {
         var group = ModelKit.Group(root, name, new Vector3(pos.X, 0, pos.Z));
         ModelKit.Part(group, "Body", mesh, new Vector3(0, pos.Y, 0), size, Color.FromRgb(rgb, alpha));
         ModelKit.Shadow(group);
+        return group;
     }
 }

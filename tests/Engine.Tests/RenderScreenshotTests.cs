@@ -23,7 +23,10 @@ public sealed class RenderScreenshotTests
     {
         Log.EchoToConsole = false;
         using var host = new HeadlessHost(openStore: false);
-        host.World.Service<FontSet>().Load([(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinSubset.ttf"), Array.Empty<string>())]);
+        host.World.Service<FontSet>().Load([
+            (Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinSubset.ttf"), Array.Empty<string>()),
+            (Path.Combine(AppContext.BaseDirectory, "Fixtures", "ThaiSubset.ttf"), ["TH"]),
+        ]);
         LitSceneFixture.Build();
         host.RunFrames(2);
 
