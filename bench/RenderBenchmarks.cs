@@ -138,23 +138,16 @@ public static class RenderBenchmarks
             foreach (var r in world.FindAllComponents<MeshRenderer>())
             {
                 var c = r.SharedMaterial!.Color;
-                list.Add((shapes.IndexOf(r.Mesh!), ToRaylib(r.Transform.LocalToWorld), new Raylib_cs.Color((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255), 255)));
+                list.Add((shapes.IndexOf(r.Mesh!), RaylibSpace.Matrix(r.Transform.LocalToWorld), new Raylib_cs.Color((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255), 255)));
             }
             if (shadows)
-                foreach (var s in world.FindAllComponents<BlobShadow>()) shadowList.Add(ToRaylib(RenderQueue.ShadowPlacement(s)));
+                foreach (var s in world.FindAllComponents<BlobShadow>()) shadowList.Add(RaylibSpace.Matrix(RenderQueue.ShadowPlacement(s)));
             // Drawn the way a hand-written loop would: grouped by colour.
             items = list.OrderBy(i => i.Item3.R).ThenBy(i => i.Item3.G).ThenBy(i => i.Item3.B).ThenBy(i => i.Item1).ToArray();
             blobs = shadowList.ToArray();
         }
 
         private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-        private static Matrix4x4 ToRaylib(Matrix4x4 w)
-        {
-            w.M13 = -w.M13; w.M23 = -w.M23; w.M43 = -w.M43;
-            w.M31 = -w.M31; w.M32 = -w.M32; w.M34 = -w.M34;
-            return Matrix4x4.Transpose(w);
-        }
 
         private static Raylib_cs.Mesh Upload(Engine.Mesh m)
         {

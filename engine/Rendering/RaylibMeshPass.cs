@@ -111,7 +111,7 @@ internal sealed class RaylibMeshPass : IDisposable
                 current = m;
                 UseMaterial(m);
             }
-            Raylib.DrawMesh(up.Mesh, litMaterial, ToRaylibMatrix(item.World));
+            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
         }
     }
 
@@ -142,7 +142,7 @@ internal sealed class RaylibMeshPass : IDisposable
         {
             blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
             Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(plane.Mesh, blobMaterial, ToRaylibMatrix(s.World));
+            Raylib.DrawMesh(plane.Mesh, blobMaterial, RaylibSpace.Matrix(s.World));
         }
         Rlgl.EnableDepthMask();
     }
@@ -189,15 +189,6 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>The raylib matrix for a placement in the game's space: mirrored through z = 0 on both sides, column-major.</summary>
-    public static Matrix4x4 ToRaylibMatrix(in Matrix4x4 w)
-    {
-        var m = w;
-        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
-        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
-        return Matrix4x4.Transpose(m);
     }
 
     private Uploaded Upload(Engine.Mesh mesh)
