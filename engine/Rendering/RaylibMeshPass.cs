@@ -163,7 +163,8 @@ internal sealed class RaylibMeshPass : IDisposable
             {
                 var shift = baseShift + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * size;
                 if (!owner.GlyphQuad(fonts, g.Face, g.Codepoint, size, g.Advance, new Vector2(g.X, g.LineTop + shift), out var quad)) continue;
-                GlyphToWorld(t, layout, m, quad, g.Color);
+                GlyphToWorld(t, layout, m, quad, g.Color, 0f);
+                if (t.Bold) GlyphToWorld(t, layout, m, quad, g.Color, MathF.Max(1f, size / 24f));
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -171,9 +172,9 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void GlyphToWorld(WorldText t, TextLayoutResult layout, Matrix4x4 m, in RaylibRenderer.GlyphRect q, Color color)
+    private static void GlyphToWorld(WorldText t, TextLayoutResult layout, Matrix4x4 m, in RaylibRenderer.GlyphRect q, Color color, float dx)
     {
-        Vector3 P(float x, float y) => RaylibSpace.Position(Vector3.Transform(t.LocalPoint(layout, new Vector2(x, y)), m));
+        Vector3 P(float x, float y) => RaylibSpace.Position(Vector3.Transform(t.LocalPoint(layout, new Vector2(x + dx, y)), m));
         var tl = P(q.X, q.Y);
         var bl = P(q.X, q.Y + q.H);
         var br = P(q.X + q.W, q.Y + q.H);

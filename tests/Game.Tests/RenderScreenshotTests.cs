@@ -77,7 +77,7 @@ public sealed class RenderScreenshotTests
         ModelKit.Part(machine, "Base", Mesh.BevelBox(0.1f), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.2f, 2.6f), Color.FromRgb(0xB0BEC5));
         ModelKit.Part(machine, "Chimney", Mesh.Cylinder, new Vector3(0.6f, 2.8f, 0.6f), new Vector3(0.5f, 1.2f, 0.5f), Color.FromRgb(0xB0BEC5));
         ModelKit.Shadow(machine);
-        Label(machine, "txtLv", new Vector3(0, 3.0f, -1.3f), "Lv.3", 0x2B3440);
+        Label(machine, "txtLv", new Vector3(0, 3.0f, -1.3f), "Lv.3", 0x2B3440).GetComponent<WorldText>()!.Bold = true;
 
         var tank = Thing(root, "Tank", Mesh.Cylinder, new Vector3(2.3f, 0.75f, 0.2f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
         // Labels in other scripts take their own faces: Chinese, and Thai with its marks over the consonants.
