@@ -145,6 +145,7 @@ public class Transform
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else SceneObject.AttachRoot(oldScene);
+        SceneObject.InvalidateActive();
         if (keepWorld)
         {
             Position = pos; Rotation = rot;
@@ -164,6 +165,7 @@ public class Transform
     {
         child.Parent = this;
         children.Add(child);
+        child.SceneObject.InvalidateActive();
     }
 
     internal void RemoveChildRaw(Transform child) => children.Remove(child);
