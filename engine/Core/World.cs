@@ -27,10 +27,11 @@ public sealed class World : IDisposable
     private static World? globalCurrent;
 
     private readonly List<Component> components = new();
-    // The components the frame calls, each in creation order: those with an Update or LateUpdate whose
+    // The components the frame calls and the colliders rays look at, each in creation order: those whose
     // OnEnable has run (added there, removed on disable and destroy).
-    private readonly FrameCallList updates = new();
-    private readonly FrameCallList lateUpdates = new();
+    private readonly ComponentList updates = new();
+    private readonly ComponentList lateUpdates = new();
+    private readonly ComponentList colliders = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<(SceneObject obj, bool wasActive)> destroyQueue = new();
@@ -307,13 +308,18 @@ public sealed class World : IDisposable
     {
         if (c.hasUpdate) updates.Add(c);
         if (c.hasLateUpdate) lateUpdates.Add(c);
+        if (c is Collider) colliders.Add(c);
     }
 
     private void Unlist(Component c)
     {
         if (c.hasUpdate) updates.Remove(c);
         if (c.hasLateUpdate) lateUpdates.Remove(c);
+        if (c is Collider) colliders.Remove(c);
     }
+
+    /// <summary>The colliders that may be active, in creation order; callers skip those not active and enabled.</summary>
+    internal IReadOnlyList<Component> Colliders => colliders.Items;
 
     internal void QueueDestroy(SceneObject obj, bool wasActive) => destroyQueue.Add((obj, wasActive));
     internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
@@ -386,16 +392,16 @@ public sealed class World : IDisposable
     }
 
     /// <summary>
-    /// Components in creation order that one frame pass calls. The pass may change the list under itself:
+    /// Components in creation order, for a frame pass or a lookup. A pass may change the list under itself:
     /// after any change it goes on after the last component it called, so one disabled or destroyed on the
     /// way is skipped at once and one enabled ahead of the pass is still called.
     /// </summary>
-    private sealed class FrameCallList
+    private sealed class ComponentList
     {
         private readonly List<Component> items = new();
         private int version;
 
-        public int Count => items.Count;
+        public IReadOnlyList<Component> Items => items;
 
         public void Add(Component c)
         {
