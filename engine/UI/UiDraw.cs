@@ -65,13 +65,14 @@ public sealed class UiDrawList
         var clipped = false;
         if (rt != null)
         {
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled || c.IsDead) continue;
                 switch (c)
                 {
-                    case Image img: EmitGraphic(img, alpha, (o, col, _) => EmitImage(img, rt, cam, col, o)); break;
-                    case Text txt: EmitGraphic(txt, alpha, (o, col, effect) => EmitText(txt, rt, cam, col, o, effect, alpha)); break;
+                    case Image or Text: EmitGraphic((Graphic)c, rt, cam, alpha); break;
                     case IUiDrawHook hook: Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Hook, Hook = hook, Camera = cam, Source = obj }); break;
                 }
             }
@@ -94,28 +95,35 @@ public sealed class UiDrawList
     }
 
     /// <summary>The graphic's shadows and outlines first (in their colour), then the graphic itself.</summary>
-    private static void EmitGraphic(Graphic g, float alpha, Action<Vector2, Color, bool> emit)
+    private void EmitGraphic(Graphic g, RectTransform rt, Camera cam, float alpha)
     {
         var color = g.Color;
         if (g is Image && g.SceneObject.GetComponent<Button>() is { IsPressed: true } b && g.SceneObject.GetComponent<Image>() == g)
             color = new Color(color.R * b.PressedTint.R, color.G * b.PressedTint.G, color.B * b.PressedTint.B, color.A * b.PressedTint.A);
         color = color.WithAlpha(color.A * alpha);
         if (color.A <= 0f) return;
-        foreach (var s in g.SceneObject.GetComponents<Shadow>())
+        var components = g.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!s.Enabled) continue;
+            if (components[i] is not Shadow s || s.destroyed || !s.Enabled) continue;
             var sc = s.EffectColor.WithAlpha(s.EffectColor.A * color.A);
             var d = s.EffectDistance;
             if (s is Outline)
             {
-                emit(new Vector2(d.X, d.Y), sc, true);
-                emit(new Vector2(-d.X, d.Y), sc, true);
-                emit(new Vector2(d.X, -d.Y), sc, true);
-                emit(new Vector2(-d.X, -d.Y), sc, true);
+                Emit(g, rt, cam, new Vector2(d.X, d.Y), sc, true, alpha);
+                Emit(g, rt, cam, new Vector2(-d.X, d.Y), sc, true, alpha);
+                Emit(g, rt, cam, new Vector2(d.X, -d.Y), sc, true, alpha);
+                Emit(g, rt, cam, new Vector2(-d.X, -d.Y), sc, true, alpha);
             }
-            else emit(d, sc, true);
+            else Emit(g, rt, cam, d, sc, true, alpha);
         }
-        emit(Vector2.Zero, color, false);
+        Emit(g, rt, cam, Vector2.Zero, color, false, alpha);
+    }
+
+    private void Emit(Graphic g, RectTransform rt, Camera cam, Vector2 offset, Color color, bool effect, float alpha)
+    {
+        if (g is Image img) EmitImage(img, rt, cam, color, offset);
+        else EmitText((Text)g, rt, cam, color, offset, effect, alpha);
     }
 
     private static Vector2 Project(Matrix4x4 m, Camera cam, float x, float y)
@@ -164,12 +172,17 @@ public sealed class UiDrawList
         var start = img.FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
         // Between two neighbouring stops the rectangle's edge is straight: stop at the start, each corner swept over, and the end.
         var corner = MathF.Atan2(r.Width, r.Height) * MathUtil.Rad2Deg;
-        var stops = new List<float> { 0f, sweep };
-        foreach (var ca in new[] { corner, 180f - corner, 180f + corner, 360f - corner })
+        Span<float> stops = stackalloc float[6];
+        stops[0] = 0f;
+        stops[1] = sweep;
+        var count = 2;
+        for (int k = 0; k < 4; k++)
         {
+            var ca = k switch { 0 => corner, 1 => 180f - corner, 2 => 180f + corner, _ => 360f - corner };
             var at = ((ca - start) * dir % 360f + 360f) % 360f;
-            if (at > 0f && at < sweep) stops.Add(at);
+            if (at > 0f && at < sweep) stops[count++] = at;
         }
+        stops = stops[..count];
         stops.Sort();
         Vector2 Edge(float deg)
         {
@@ -182,7 +195,7 @@ public sealed class UiDrawList
         }
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
         var centre = Project(m, cam, c.X, c.Y);
-        for (int i = 1; i < stops.Count; i++)
+        for (int i = 1; i < stops.Length; i++)
         {
             var from = Edge(start + dir * stops[i - 1]);
             var to = Edge(start + dir * stops[i]);

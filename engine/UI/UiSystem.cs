@@ -217,8 +217,10 @@ public sealed class UiSystem : IFrameSystem
         if (rt != null)
         {
             ScreenQuad? quad = null;
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not Graphic g || !g.Enabled || !g.RaycastTarget || c.IsDead) continue;
                 quad ??= QuadOf(rt, cam);
                 picks.Add(new PickEntry(g, quad.Value, clip));
@@ -265,8 +267,9 @@ public sealed class UiSystem : IFrameSystem
     {
         var input = world.Service<InputState>();
         if (RaycastUi(input.PointerPosition) != null) return true;
-        foreach (var t in input.Touches)
-            if (RaycastUi(t.Position) != null) return true;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (RaycastUi(touches[i].Position) != null) return true;
         return false;
     }
 
