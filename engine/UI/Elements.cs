@@ -88,25 +88,15 @@ public class RectTransform : Component
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
 
     /// <summary>Width and height in the node's own units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var parent = ParentRect;
-            var parentSize = parent?.Size ?? Vector2.Zero;
-            return sizeDelta + (anchorMax - anchorMin) * parentSize;
-        }
-    }
+    public Vector2 Size => SizeIn(ParentRect?.Size ?? Vector2.Zero);
+
+    /// <summary>The size inside a parent of this size (zero when the parent has no rectangle); a pass down a tree hands it on.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => sizeDelta + (anchorMax - anchorMin) * parentSize;
 
     /// <summary>The rectangle in the node's local space (the pivot at the origin).</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect Rect => RectOf(Size);
+
+    internal Rect RectOf(Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Sets the size keeping the anchors (sizeDelta absorbs the anchors' stretch).</summary>
     public void SetSize(Vector2 size)
