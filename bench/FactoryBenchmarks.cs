@@ -115,6 +115,8 @@ public static class FactoryBenchmarks
         var fonts = host.World.Service<FontSet>();
         var draw = new UiDrawList();
         var frameTimes = new double[Frames];
+        var runTimes = new double[Frames];
+        var drawTimes = new double[Frames];
         long engineBytes = 0, allBytes = 0;
         var gen0 = 0;
 
@@ -134,13 +136,17 @@ public static class FactoryBenchmarks
             var a1 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
+            var tf = Stopwatch.GetTimestamp();
             draw.Build(ui, fonts);
+            var td = Stopwatch.GetTimestamp();
             Picking.ScreenRaycast(new Vector2(100 + i % 340, 200 + i % 560), out _);
             Tweens.IsTweening(stations[i % Stations].Name);
             var t1 = Stopwatch.GetTimestamp();
             var a2 = GC.GetAllocatedBytesForCurrentThread();
             if (!measure) return;
             frameTimes[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            runTimes[i] = Stopwatch.GetElapsedTime(t0, tf).TotalMilliseconds;
+            drawTimes[i] = Stopwatch.GetElapsedTime(tf, td).TotalMilliseconds;
             engineBytes += a2 - a1;
             allBytes += a2 - a0;
         }
@@ -152,8 +158,11 @@ public static class FactoryBenchmarks
         sw.Stop();
         gen0 = GC.CollectionCount(0) - g0;
         Array.Sort(frameTimes);
+        Array.Sort(runTimes);
+        Array.Sort(drawTimes);
         Console.WriteLine($"busy factory: {host.World.ComponentCount} components, {Tweens.Runner.ActiveCount} tweens, {host.World.Routines.Count} routines, {draw.Commands.Count} draw commands");
         Console.WriteLine($"  {Frames} frames in {sw.Elapsed.TotalSeconds:F2} s: median {Program.Format(frameTimes[Frames / 2])}, p99 {Program.Format(frameTimes[Frames * 99 / 100])}, max {Program.Format(frameTimes[^1])}");
+        Console.WriteLine($"  of which the frame: median {Program.Format(runTimes[Frames / 2])}, p99 {Program.Format(runTimes[Frames * 99 / 100])}; the draw list: median {Program.Format(drawTimes[Frames / 2])}, p99 {Program.Format(drawTimes[Frames * 99 / 100])}");
         Console.WriteLine($"  allocated per frame: {engineBytes / (double)Frames:F0} B in the frame, draw list, raycast and tween query; {allBytes / (double)Frames:F0} B with the deliveries and tween swaps; {gen0} gen-0 collections");
     }
 }
