@@ -56,6 +56,9 @@ public sealed class SteadyFrameTests : IDisposable
                 else part.AddComponent<SphereCollider>();
             }
             station.Transform.GetChild(1).SceneObject.AddComponent<Blinker>();
+            var smoke = station.Transform.GetChild(3).SceneObject.AddComponent<ParticleSystem>();
+            smoke.Duration = 1000f;
+            smoke.Play();
             station.Transform.GetChild(2).TweenMoveLocal(Vector3.UnitY, 1f).SetLoops(-1, LoopType.Yoyo).SetId(station.Name);
             var bar = new SceneObject("bar", station.Transform);
             bar.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
@@ -123,6 +126,7 @@ public sealed class SteadyFrameTests : IDisposable
             ui.Ui.RaycastUi(new Vector2(100 + i * 11 % 340, 200 + i * 17 % 500));
             Tweens.IsTweening("station3");
             Tweens.IsTweening(ui.Normal.Transform);
+            ui.Ui.IsPointerOverUi();
         }
 
         for (int i = 0; i < 120; i++) Frame(i);
