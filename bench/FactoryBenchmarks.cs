@@ -117,6 +117,8 @@ public static class FactoryBenchmarks
         var frameTimes = new double[Frames];
         var runTimes = new double[Frames];
         var drawTimes = new double[Frames];
+        var quietTimes = new List<double>();
+        var savingTimes = new List<double>();
         long engineBytes = 0, allBytes = 0;
         var gen0 = 0;
 
@@ -147,6 +149,7 @@ public static class FactoryBenchmarks
             frameTimes[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             runTimes[i] = Stopwatch.GetElapsedTime(t0, tf).TotalMilliseconds;
             drawTimes[i] = Stopwatch.GetElapsedTime(tf, td).TotalMilliseconds;
+            (i % 10 == 0 ? savingTimes : quietTimes).Add(runTimes[i]);
             engineBytes += a2 - a1;
             allBytes += a2 - a0;
         }
@@ -160,9 +163,12 @@ public static class FactoryBenchmarks
         Array.Sort(frameTimes);
         Array.Sort(runTimes);
         Array.Sort(drawTimes);
+        quietTimes.Sort();
+        savingTimes.Sort();
         Console.WriteLine($"busy factory: {host.World.ComponentCount} components, {Tweens.Runner.ActiveCount} tweens, {host.World.Routines.Count} routines, {draw.Commands.Count} draw commands");
         Console.WriteLine($"  {Frames} frames in {sw.Elapsed.TotalSeconds:F2} s: median {Program.Format(frameTimes[Frames / 2])}, p99 {Program.Format(frameTimes[Frames * 99 / 100])}, max {Program.Format(frameTimes[^1])}");
         Console.WriteLine($"  of which the frame: median {Program.Format(runTimes[Frames / 2])}, p99 {Program.Format(runTimes[Frames * 99 / 100])}; the draw list: median {Program.Format(drawTimes[Frames / 2])}, p99 {Program.Format(drawTimes[Frames * 99 / 100])}");
+        Console.WriteLine($"  the frame without deliveries: median {Program.Format(quietTimes[quietTimes.Count / 2])}, p99 {Program.Format(quietTimes[quietTimes.Count * 99 / 100])}; with deliveries (the store commits): median {Program.Format(savingTimes[savingTimes.Count / 2])}, p99 {Program.Format(savingTimes[savingTimes.Count * 99 / 100])}");
         Console.WriteLine($"  allocated per frame: {engineBytes / (double)Frames:F0} B in the frame, draw list, raycast and tween query; {allBytes / (double)Frames:F0} B with the deliveries and tween swaps; {gen0} gen-0 collections");
     }
 }
