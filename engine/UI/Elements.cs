@@ -116,19 +116,22 @@ public class RectTransform : Component
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
-    private Vector2 ComputeRef()
+    private Vector2 ComputeRef() => RefIn(ParentRect?.Rect);
+
+    private Vector2 RefIn(Rect? parentRect)
     {
-        var parent = ParentRect;
-        if (parent == null) return Vector2.Zero;
-        var pr = parent.Rect;
+        if (parentRect is not { } pr) return Vector2.Zero;
         var a = anchorMin + (anchorMax - anchorMin) * pivot;
         return pr.Min + a * pr.Size;
     }
 
     /// <summary>Follows the anchors when the parent's rectangle has changed since the last look.</summary>
-    public void Sync()
+    public void Sync() => SyncIn(ParentRect?.Rect);
+
+    /// <summary>Sync for a parent rectangle already known (null when the parent has none): the layout pass hands it down.</summary>
+    internal void SyncIn(Rect? parentRect)
     {
-        var r = ComputeRef();
+        var r = RefIn(parentRect);
         if (r == syncedRef) return;
         var lp = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(lp.X + r.X - syncedRef.X, lp.Y + r.Y - syncedRef.Y, lp.Z);

@@ -148,7 +148,7 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in RootCanvases())
         {
             if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera) PlaceScreenCanvas(canvas);
-            LayoutTree(canvas.SceneObject);
+            LayoutTree(canvas.SceneObject, canvas.GetComponent<RectTransform>()?.ParentRect?.Rect);
         }
         pickFrame = -1;
     }
@@ -173,14 +173,18 @@ public sealed class UiSystem : IFrameSystem
         if (t.LossyScale != scale) t.LocalScale = t.Parent == null ? scale : scale / t.Parent.LossyScale;
     }
 
-    private static void LayoutTree(SceneObject obj)
+    /// <param name="parentRect">The parent's rectangle, null when the parent has no rect transform.</param>
+    private static void LayoutTree(SceneObject obj, Rect? parentRect)
     {
         if (!obj.ActiveSelf) return;
-        obj.GetComponent<RectTransform>()?.Sync();
+        var rt = obj.GetComponent<RectTransform>();
+        rt?.SyncIn(parentRect);
         var group = obj.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled) group.Arrange();
+        // Read after the group has fitted itself: the children follow the final rectangle.
+        Rect? rect = rt?.RectOf(rt.SizeIn(parentRect?.Size ?? Vector2.Zero));
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject);
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect);
     }
 
     /// <summary>Screen quad of an element of a canvas seen through a camera.</summary>
