@@ -84,7 +84,7 @@ public sealed class UiDrawList
                 if (!c.Enabled || c.IsDead) continue;
                 switch (c)
                 {
-                    case Image or Text: EmitGraphic((Graphic)c, rt, cam, alpha); break;
+                    case Image or Text: EmitGraphic((Graphic)c, alpha); break;
                     case IUiDrawHook hook: Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Hook, Hook = hook, Camera = cam, Source = obj }); break;
                 }
             }
@@ -112,7 +112,7 @@ public sealed class UiDrawList
     }
 
     /// <summary>The graphic's shadows and outlines first (in their colour), then the graphic itself.</summary>
-    private void EmitGraphic(Graphic g, RectTransform rt, Camera cam, float alpha)
+    private void EmitGraphic(Graphic g, float alpha)
     {
         var color = g.Color;
         if (g is Image && g.SceneObject.GetComponent<Button>() is { IsPressed: true } b && g.SceneObject.GetComponent<Image>() == g)
@@ -127,25 +127,25 @@ public sealed class UiDrawList
             var d = s.EffectDistance;
             if (s is Outline)
             {
-                Emit(g, rt, cam, new Vector2(d.X, d.Y), sc, true, alpha);
-                Emit(g, rt, cam, new Vector2(-d.X, d.Y), sc, true, alpha);
-                Emit(g, rt, cam, new Vector2(d.X, -d.Y), sc, true, alpha);
-                Emit(g, rt, cam, new Vector2(-d.X, -d.Y), sc, true, alpha);
+                Emit(g, new Vector2(d.X, d.Y), sc, true, alpha);
+                Emit(g, new Vector2(-d.X, d.Y), sc, true, alpha);
+                Emit(g, new Vector2(d.X, -d.Y), sc, true, alpha);
+                Emit(g, new Vector2(-d.X, -d.Y), sc, true, alpha);
             }
-            else Emit(g, rt, cam, d, sc, true, alpha);
+            else Emit(g, d, sc, true, alpha);
         }
-        Emit(g, rt, cam, Vector2.Zero, color, false, alpha);
+        Emit(g, Vector2.Zero, color, false, alpha);
     }
 
-    private void Emit(Graphic g, RectTransform rt, Camera cam, Vector2 offset, Color color, bool effect, float alpha)
+    private void Emit(Graphic g, Vector2 offset, Color color, bool effect, float alpha)
     {
-        if (g is Image img) EmitImage(img, rt, cam, color, offset);
-        else EmitText((Text)g, rt, cam, color, offset, effect, alpha);
+        if (g is Image img) EmitImage(img, color, offset);
+        else EmitText((Text)g, color, offset, effect, alpha);
     }
 
     private Vector2 Project(float x, float y) => UiSystem.Project(x, y, world, map);
 
-    private void EmitImage(Image img, RectTransform rt, Camera cam, Color color, Vector2 offset)
+    private void EmitImage(Image img, Color color, Vector2 offset)
     {
         var r = rect;
         r = r with { X = r.X + offset.X, Y = r.Y + offset.Y };
@@ -221,7 +221,7 @@ public sealed class UiDrawList
         }
     }
 
-    private void EmitText(Text txt, RectTransform rt, Camera cam, Color color, Vector2 offset, bool effect, float alpha)
+    private void EmitText(Text txt, Color color, Vector2 offset, bool effect, float alpha)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
         var r = rect;
