@@ -15,6 +15,7 @@ public static class Program
         UiBenchmarks.Register();
         VehicleBenchmarks.Register();
         RenderBenchmarks.Register();
+        FactoryBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {
@@ -33,11 +34,13 @@ public static class Program
     public static void Measure(string what, Action action, int warmup = 20, double seconds = 1.0)
     {
         for (int i = 0; i < warmup; i++) action();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         long n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { action(); n++; }
         var per = sw.Elapsed.TotalMilliseconds / n;
-        Console.WriteLine($"{what}: {Format(per)} per call ({n} calls)");
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{what}: {Format(per)} per call, {bytes / (double)n:F0} B allocated per call ({n} calls)");
     }
 
     public static string Format(double ms) => ms >= 1 ? $"{ms:F2} ms" : $"{ms * 1000:F1} µs";

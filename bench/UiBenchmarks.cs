@@ -13,11 +13,10 @@ public static class UiBenchmarks
         Program.All.Add(("tweens-1000", TweenUpdate));
     }
 
-    /// <summary>200 elements in rows: row backgrounds, labels and buttons.</summary>
-    private static void BuildUi()
+    /// <summary>200 elements in rows: row backgrounds, labels and buttons (under a new UI root's NormalPanel unless a panel is given).</summary>
+    internal static void BuildUi(SceneObject? panel = null)
     {
-        var root = UiRoot.Create();
-        var panel = root.Transform.Find("NormalPanel")!.SceneObject;
+        panel ??= UiRoot.Create().Transform.Find("NormalPanel")!.SceneObject;
         var count = 0;
         for (int row = 0; row < 25 && count < 200; row++)
         {

@@ -13,7 +13,7 @@ public static class VehicleBenchmarks
     }
 
     /// <summary>The game booted headless on the shipped tables, with every facility built so every part can start.</summary>
-    private static HeadlessHost BootWithFacilities()
+    internal static HeadlessHost BootWithFacilities()
     {
         var host = new HeadlessHost();
         for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)

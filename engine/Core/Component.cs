@@ -13,6 +13,7 @@ public abstract class Component
     internal long creationOrder;
     internal bool hasUpdate;
     internal bool hasLateUpdate;
+    internal bool queuedStart;
     private bool enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -76,6 +77,7 @@ public abstract class Component
         copy.enabledCalled = false;
         copy.destroyed = false;
         copy.creationOrder = 0;
+        copy.queuedStart = false;
         copy.SceneObject = null!;
         return copy;
     }

@@ -2,34 +2,51 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>What a routine step may yield besides null (next frame) and another routine's handle.</summary>
+/// <summary>
+/// What a routine step may yield besides null (next frame) and another routine's handle. A wait holds no
+/// state of its own (the routine keeps its deadline), so one object serves every routine that yields it:
+/// waits on seconds are shared per length.
+/// </summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new ScaledSeconds(seconds);
-    public static Wait Realtime(float seconds) => new RealSeconds(seconds);
+    private const int MaxShared = 256;
+    [ThreadStatic] private static Dictionary<float, Wait>? scaledShared;
+    [ThreadStatic] private static Dictionary<float, Wait>? realShared;
+
+    public static Wait Seconds(float seconds) => Shared(ref scaledShared, seconds, static s => new ScaledSeconds(s));
+    public static Wait Realtime(float seconds) => Shared(ref realShared, seconds, static s => new RealSeconds(s));
     public static Wait Until(Func<bool> condition) => new UntilCondition(condition);
 
-    internal abstract void Begin(FrameTiming timing);
-    internal abstract bool IsOver(FrameTiming timing);
+    private static Wait Shared(ref Dictionary<float, Wait>? cache, float seconds, Func<float, Wait> make)
+    {
+        cache ??= new Dictionary<float, Wait>();
+        if (cache.TryGetValue(seconds, out var wait)) return wait;
+        wait = make(seconds);
+        // Lengths computed on the fly would grow the cache without end; past a bound they are not kept.
+        if (cache.Count < MaxShared) cache[seconds] = wait;
+        return wait;
+    }
+
+    /// <summary>The deadline the routine keeps while it waits.</summary>
+    internal abstract double Begin(FrameTiming timing);
+    internal abstract bool IsOver(FrameTiming timing, double until);
 
     private sealed class ScaledSeconds(float seconds) : Wait
     {
-        private double until;
-        internal override void Begin(FrameTiming timing) => until = timing.ScaledTime + seconds;
-        internal override bool IsOver(FrameTiming timing) => timing.ScaledTime >= until - 1e-9;
+        internal override double Begin(FrameTiming timing) => timing.ScaledTime + seconds;
+        internal override bool IsOver(FrameTiming timing, double until) => timing.ScaledTime >= until - 1e-9;
     }
 
     private sealed class RealSeconds(float seconds) : Wait
     {
-        private double until;
-        internal override void Begin(FrameTiming timing) => until = timing.UnscaledTime + seconds;
-        internal override bool IsOver(FrameTiming timing) => timing.UnscaledTime >= until - 1e-9;
+        internal override double Begin(FrameTiming timing) => timing.UnscaledTime + seconds;
+        internal override bool IsOver(FrameTiming timing, double until) => timing.UnscaledTime >= until - 1e-9;
     }
 
     private sealed class UntilCondition(Func<bool> condition) : Wait
     {
-        internal override void Begin(FrameTiming timing) { }
-        internal override bool IsOver(FrameTiming timing) => condition();
+        internal override double Begin(FrameTiming timing) => 0;
+        internal override bool IsOver(FrameTiming timing, double until) => condition();
     }
 }
 
@@ -41,6 +58,7 @@ public sealed class RoutineHandle
     internal IEnumerator Body { get; }
     internal Component? Host { get; }
     internal object? Waiting;
+    internal double WaitUntil;
     internal int StepFrame;
     internal List<RoutineHandle>? Waiters;
 
@@ -57,7 +75,6 @@ public sealed class RoutineRunner
 {
     private readonly World world;
     private readonly List<RoutineHandle> running = new();
-    private readonly List<RoutineHandle> snapshot = new();
 
     internal RoutineRunner(World world) { this.world = world; }
 
@@ -89,10 +106,12 @@ public sealed class RoutineRunner
     internal void Resume()
     {
         if (running.Count == 0) return;
-        snapshot.Clear();
-        snapshot.AddRange(running);
-        foreach (var h in snapshot)
+        // Routines started during the pass are appended and wait for the next one; none leaves the list
+        // before the end of the pass.
+        var count = running.Count;
+        for (int i = 0; i < count; i++)
         {
+            var h = running[i];
             if (h.IsDone) continue;
             if (h.Host != null && !h.Host.IsAlive()) { Stop(h); continue; }
             if (h.StepFrame == world.Timing.FrameCount) continue;
@@ -105,7 +124,7 @@ public sealed class RoutineRunner
     private bool Ready(RoutineHandle h) => h.Waiting switch
     {
         null => true,
-        Wait w => w.IsOver(world.Timing),
+        Wait w => w.IsOver(world.Timing, h.WaitUntil),
         RoutineHandle other => other.IsDone,
         _ => true,
     };
@@ -132,7 +151,7 @@ public sealed class RoutineRunner
             switch (yielded)
             {
                 case Wait w:
-                    w.Begin(world.Timing);
+                    h.WaitUntil = w.Begin(world.Timing);
                     return;
                 case RoutineHandle other:
                     if (other.IsDone) continue; // already over: go on at once

@@ -59,18 +59,32 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    // ActiveInHierarchy, kept until this object or an ancestor changes its active flag, parent, scene or
+    // death. A known value always has a known parent value, so a node that is already unknown has an
+    // unknown subtree and invalidation may stop there.
+    private bool activeKnown;
+    private bool activeValue;
+
     public bool ActiveInHierarchy
     {
         get
         {
-            if (IsDestroyed) return false;
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.SceneObject.activeSelf || t.SceneObject.IsDestroyed) return false;
-                if (t.Parent == null) return t.SceneObject.scene != null;
-            }
-            return false;
+            if (activeKnown) return activeValue;
+            var parent = Transform.Parent;
+            var above = parent == null ? scene != null : parent.SceneObject.ActiveInHierarchy;
+            activeValue = above && activeSelf && !IsDestroyed;
+            activeKnown = true;
+            return activeValue;
         }
+    }
+
+    /// <summary>Forgets the cached ActiveInHierarchy of this object and everything below it.</summary>
+    internal void InvalidateActive()
+    {
+        if (!activeKnown) return;
+        activeKnown = false;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.InvalidateActive();
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -80,6 +94,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         var before = ActiveInHierarchy;
         activeSelf = value;
+        InvalidateActive();
         var after = ActiveInHierarchy;
         if (before != after) World?.ActivationChanged(this, after);
     }
@@ -188,6 +203,7 @@ public sealed class SceneObject
     {
         var copy = new SceneObject(source.Name, parent) { Tag = source.Tag, Layer = source.Layer };
         copy.activeSelf = source.activeSelf;
+        copy.InvalidateActive();
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
@@ -217,6 +233,7 @@ public sealed class SceneObject
             o.IsDestroyed = true;
             foreach (var c in o.components) c.destroyed = true;
         }
+        obj.InvalidateActive();
         if (world != null) world.QueueDestroy(obj, wasActive);
         else obj.DetachFromParent();
     }
@@ -236,12 +253,14 @@ public sealed class SceneObject
     {
         if (Transform.Parent != null) Transform.Parent.RemoveChildRaw(Transform);
         else DetachRoot();
+        InvalidateActive();
     }
 
     internal void DetachRoot()
     {
         scene?.RemoveRoot(this);
         scene = null;
+        InvalidateActive();
     }
 
     internal void AttachRoot(Scene? target)
@@ -249,6 +268,7 @@ public sealed class SceneObject
         target ??= World.CurrentOrNull?.Scene;
         scene = target;
         scene?.AddRoot(this);
+        InvalidateActive();
     }
 
     internal int RootIndex() => scene?.RootIndexOf(this) ?? 0;

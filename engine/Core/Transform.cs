@@ -55,14 +55,11 @@ public class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
-        }
-    }
+    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    /// <summary>Placement relative to the parent; a pass down a tree multiplies it into the parent's matrix.</summary>
+    internal Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -145,6 +142,7 @@ public class Transform
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else SceneObject.AttachRoot(oldScene);
+        SceneObject.InvalidateActive();
         if (keepWorld)
         {
             Position = pos; Rotation = rot;
@@ -164,6 +162,7 @@ public class Transform
     {
         child.Parent = this;
         children.Add(child);
+        child.SceneObject.InvalidateActive();
     }
 
     internal void RemoveChildRaw(Transform child) => children.Remove(child);

@@ -27,6 +27,11 @@ public sealed class World : IDisposable
     private static World? globalCurrent;
 
     private readonly List<Component> components = new();
+    // The components the frame calls and the colliders rays look at, each in creation order: those whose
+    // OnEnable has run (added there, removed on disable and destroy).
+    private readonly ComponentList updates = new();
+    private readonly ComponentList lateUpdates = new();
+    private readonly ComponentList colliders = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<(SceneObject obj, bool wasActive)> destroyQueue = new();
@@ -112,10 +117,11 @@ public sealed class World : IDisposable
             startBuffer.AddRange(pendingStart);
             var starting = startBuffer;
             pendingStart.Clear();
+            foreach (var c in starting) c.queuedStart = false;
             foreach (var c in starting)
             {
                 if (c.started || c.IsDead) continue;
-                if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
+                if (!c.IsActiveAndEnabled) { QueueStart(c); continue; }
                 c.started = true;
                 Invoke(c, static x => x.CallStart(), "Start");
             }
@@ -124,25 +130,13 @@ public sealed class World : IDisposable
         RunSystems(early: true);
 
         // Update in creation order; components added during the pass wait for the next frame.
-        var count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.started || !c.hasUpdate || !c.IsActiveAndEnabled) continue;
-            Invoke(c, static x => x.CallUpdate(), "Update");
-        }
+        updates.Run(nextCreationOrder, static x => x.CallUpdate(), "Update");
 
         Routines.Resume();
 
         RunSystems(early: false);
 
-        count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.started || !c.hasLateUpdate || !c.IsActiveAndEnabled) continue;
-            Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
-        }
+        lateUpdates.Run(nextCreationOrder, static x => x.CallLateUpdate(), "LateUpdate");
 
         ProcessDestroys();
 
@@ -241,7 +235,13 @@ public sealed class World : IDisposable
         foreach (var o in root.SelfAndDescendants())
             foreach (var c in o.Components)
             {
-                if (c.creationOrder != 0) continue;
+                if (c.creationOrder != 0)
+                {
+                    // Back from a tree outside the scene: updated again, as before it left (its OnEnable
+                    // waits for its next activation).
+                    if (!c.IsDead) List(c);
+                    continue;
+                }
                 c.creationOrder = nextCreationOrder++;
                 Classify(c);
                 components.Add(c);
@@ -283,17 +283,43 @@ public sealed class World : IDisposable
         if (c.Enabled && !c.enabledCalled)
         {
             c.enabledCalled = true;
+            List(c);
             Invoke(c, static x => x.CallOnEnable(), "OnEnable");
         }
-        if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (!c.started) QueueStart(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.queuedStart) return;
+        c.queuedStart = true;
+        pendingStart.Add(c);
     }
 
     private void Deactivate(Component c)
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        Unlist(c);
         Invoke(c, static x => x.CallOnDisable(), "OnDisable");
     }
+
+    private void List(Component c)
+    {
+        if (c.hasUpdate) updates.Add(c);
+        if (c.hasLateUpdate) lateUpdates.Add(c);
+        if (c is Collider) colliders.Add(c);
+    }
+
+    private void Unlist(Component c)
+    {
+        if (c.hasUpdate) updates.Remove(c);
+        if (c.hasLateUpdate) lateUpdates.Remove(c);
+        if (c is Collider) colliders.Remove(c);
+    }
+
+    /// <summary>The colliders that may be active, in creation order; callers skip those not active and enabled.</summary>
+    internal IReadOnlyList<Component> Colliders => colliders.Items;
 
     internal void QueueDestroy(SceneObject obj, bool wasActive) => destroyQueue.Add((obj, wasActive));
     internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
@@ -320,14 +346,20 @@ public sealed class World : IDisposable
         }
         if (componentsDirty)
         {
-            components.RemoveAll(c => c.IsDead);
-            pendingStart.RemoveAll(c => c.IsDead);
+            components.RemoveAll(static c => c.IsDead);
+            pendingStart.RemoveAll(static c =>
+            {
+                if (!c.IsDead) return false;
+                c.queuedStart = false;
+                return true;
+            });
             componentsDirty = false;
         }
     }
 
     private void Retire(Component c)
     {
+        Unlist(c);
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
@@ -357,6 +389,63 @@ public sealed class World : IDisposable
     {
         try { call(c); }
         catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.SceneObject.Name}'"); }
+    }
+
+    /// <summary>
+    /// Components in creation order, for a frame pass or a lookup. A pass may change the list under itself:
+    /// after any change it goes on after the last component it called, so one disabled or destroyed on the
+    /// way is skipped at once and one enabled ahead of the pass is still called.
+    /// </summary>
+    private sealed class ComponentList
+    {
+        private readonly List<Component> items = new();
+        private int version;
+
+        public IReadOnlyList<Component> Items => items;
+
+        public void Add(Component c)
+        {
+            var i = Find(c.creationOrder);
+            if (i < items.Count && items[i] == c) return;
+            items.Insert(i, c);
+            version++;
+        }
+
+        public void Remove(Component c)
+        {
+            var i = Find(c.creationOrder);
+            if (i >= items.Count || items[i] != c) return;
+            items.RemoveAt(i);
+            version++;
+        }
+
+        /// <summary>Calls every started, active and enabled component made before <paramref name="limit"/>.</summary>
+        public void Run(long limit, Action<Component> call, string what)
+        {
+            var seen = version;
+            for (int i = 0; i < items.Count;)
+            {
+                var c = items[i];
+                if (c.creationOrder >= limit) break;
+                if (c.started && c.IsActiveAndEnabled) Invoke(c, call, what);
+                if (seen == version) { i++; continue; }
+                seen = version;
+                i = Find(c.creationOrder + 1);
+            }
+        }
+
+        // The first index whose creation order is at least the given one.
+        private int Find(long order)
+        {
+            int lo = 0, hi = items.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >> 1;
+                if (items[mid].creationOrder < order) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
     }
 
     [Flags]

@@ -56,9 +56,10 @@ public sealed class InputState
         PointerHeld = down;
         Wheel = from.Wheel;
         touches.Clear();
-        touches.AddRange(from.Touches);
+        var now = from.Touches;
+        for (int i = 0; i < now.Count; i++) touches.Add(now[i]);
         keysBefore.Clear();
-        keysBefore.UnionWith(keysDown);
+        foreach (var key in keysDown) keysBefore.Add(key);
         keysDown.Clear();
     }
 

@@ -44,11 +44,19 @@ public sealed class Camera : Component
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => ScreenHeight / (2f * Math.Max(OrthographicSize, 1e-6f));
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => ScreenMapping().Map(world);
+
+    /// <summary>What WorldToScreenPoint reads, read once for a pass that maps many points.</summary>
+    internal ScreenMap ScreenMapping() =>
+        new(Transform.Position, Quaternion.Inverse(Transform.Rotation), PixelsPerUnit, ScreenWidth / 2f, ScreenHeight / 2f);
+
+    internal readonly struct ScreenMap(Vector3 position, Quaternion inverse, float pixelsPerUnit, float halfWidth, float halfHeight)
     {
-        var c = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var ppu = PixelsPerUnit;
-        return new Vector3(ScreenWidth / 2f + c.X * ppu, ScreenHeight / 2f - c.Y * ppu, c.Z);
+        public Vector3 Map(Vector3 world)
+        {
+            var c = Vector3.Transform(world - position, inverse);
+            return new Vector3(halfWidth + c.X * pixelsPerUnit, halfHeight - c.Y * pixelsPerUnit, c.Z);
+        }
     }
 
     /// <summary>The world point under a screen point at the given depth (the z of the screen point).</summary>

@@ -89,8 +89,11 @@ public static class Picking
         var best = float.PositiveInfinity;
         var world = World.CurrentOrNull;
         if (world == null) return false;
-        foreach (var c in world.FindAllComponents<Collider>())
+        var colliders = world.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = (Collider)colliders[i];
+            if (!c.IsActiveAndEnabled) continue;
             var t = c.Intersect(ray);
             if (t is float d && d < best)
             {

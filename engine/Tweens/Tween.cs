@@ -15,9 +15,24 @@ public abstract class Tween
     private bool started;
     private Action? onComplete;
 
-    public object? Id { get; private set; }
+    // Place in the runner's list, and whether the runner's lookups by id and target hold it.
+    internal long order;
+    internal bool indexed;
+    private object? id;
+    private object? target;
+
+    public object? Id => id;
     /// <summary>The object animated; a tween whose target is destroyed stops silently.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => target;
+        internal set
+        {
+            var old = target;
+            target = value;
+            if (indexed) runner!.TargetChanged(this, old);
+        }
+    }
     /// <summary>Seconds of one loop.</summary>
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
@@ -44,7 +59,13 @@ public abstract class Tween
         return this;
     }
     public Tween SetUnscaled(bool unscaled = true) { Unscaled = unscaled; return this; }
-    public Tween SetId(object? id) { Id = id; return this; }
+    public Tween SetId(object? id)
+    {
+        var old = this.id;
+        this.id = id;
+        if (indexed) runner!.IdChanged(this, old);
+        return this;
+    }
     public Tween SetTarget(object? target) { Target = target; return this; }
     /// <summary>Sets the end action (replacing an earlier one).</summary>
     public Tween OnComplete(Action? action) { onComplete = action; return this; }

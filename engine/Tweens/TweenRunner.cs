@@ -8,8 +8,23 @@ public sealed class TweenRunner : IFrameSystem
     public const int FrameOrder = 100;
     private readonly List<Tween> active = new();
     private readonly FrameTiming timing;
+    // The tweens of the list by id and by target, so a kill or a query looks at its own tweens only.
+    private readonly Dictionary<object, List<Tween>> byId = new();
+    private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> spareLists = new();
+    private readonly Predicate<Tween> leaves;
+    private long nextOrder;
 
-    public TweenRunner(FrameTiming timing) { this.timing = timing; }
+    public TweenRunner(FrameTiming timing)
+    {
+        this.timing = timing;
+        leaves = t =>
+        {
+            if (t.IsActive && !t.inSequence) return false;
+            Unindex(t);
+            return true;
+        };
+    }
 
     public int Order => FrameOrder;
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -22,7 +37,11 @@ public sealed class TweenRunner : IFrameSystem
         tween.runner = this;
         tween.createdScaled = timing.ScaledTime;
         tween.createdUnscaled = timing.UnscaledTime;
+        tween.order = nextOrder++;
         active.Add(tween);
+        tween.indexed = true;
+        if (tween.Id != null) Put(byId, tween.Id, tween);
+        if (tween.Target != null) Put(byTarget, tween.Target, tween);
         return tween;
     }
 
@@ -42,11 +61,96 @@ public sealed class TweenRunner : IFrameSystem
                 t.Kill(false);
             }
         }
-        active.RemoveAll(t => !t.IsActive || t.inSequence);
+        active.RemoveAll(leaves);
     }
 
-    internal IEnumerable<Tween> Matching(object idOrTarget) =>
-        active.Where(t => t.IsActive && !t.inSequence && (Equals(t.Id, idOrTarget) || ReferenceEquals(t.Target, idOrTarget))).ToArray();
+    internal void IdChanged(Tween t, object? old)
+    {
+        if (old != null) Take(byId, old, t);
+        if (t.Id != null) Put(byId, t.Id, t);
+    }
+
+    internal void TargetChanged(Tween t, object? old)
+    {
+        if (old != null) Take(byTarget, old, t);
+        if (t.Target != null) Put(byTarget, t.Target, t);
+    }
+
+    private void Unindex(Tween t)
+    {
+        if (!t.indexed) return;
+        t.indexed = false;
+        if (t.Id != null) Take(byId, t.Id, t);
+        if (t.Target != null) Take(byTarget, t.Target, t);
+    }
+
+    private void Put(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>();
+            index[key] = list;
+        }
+        list.Add(t);
+    }
+
+    private void Take(Dictionary<object, List<Tween>> index, object key, Tween t)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Remove(t);
+        if (list.Count > 0) return;
+        index.Remove(key);
+        spareLists.Push(list);
+    }
+
+    private static bool Running(Tween t) => t.IsActive && !t.inSequence;
+
+    /// <summary>Fills the list with the running tweens that have this id or target, in the order they were made.</summary>
+    internal void Matching(object? idOrTarget, List<Tween> into)
+    {
+        if (idOrTarget == null)
+        {
+            // Rare: null matches every tween without an id or without a target.
+            foreach (var t in active)
+                if (Running(t) && (t.Id == null || t.Target == null)) into.Add(t);
+            return;
+        }
+        if (byId.TryGetValue(idOrTarget, out var withId))
+            foreach (var t in withId)
+                if (Running(t)) into.Add(t);
+        if (byTarget.TryGetValue(idOrTarget, out var withTarget))
+            foreach (var t in withTarget)
+                if (Running(t) && !Equals(t.Id, idOrTarget)) into.Add(t);
+        if (into.Count > 1) into.Sort(byOrder);
+    }
+
+    internal bool AnyMatching(object? idOrTarget)
+    {
+        if (idOrTarget == null)
+        {
+            foreach (var t in active)
+                if (Running(t) && (t.Id == null || t.Target == null)) return true;
+            return false;
+        }
+        if (byId.TryGetValue(idOrTarget, out var withId))
+            foreach (var t in withId)
+                if (Running(t)) return true;
+        if (byTarget.TryGetValue(idOrTarget, out var withTarget))
+            foreach (var t in withTarget)
+                if (Running(t)) return true;
+        return false;
+    }
+
+    private static readonly Comparison<Tween> byOrder = static (a, b) => a.order.CompareTo(b.order);
+
+    /// <summary>A scratch list for a kill; kills may nest through end actions, so each takes its own.</summary>
+    internal List<Tween> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Tween>();
+
+    internal void ReturnList(List<Tween> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
+    }
 
     internal IEnumerable<Tween> All => active.Where(t => t.IsActive && !t.inSequence).ToArray();
 }
@@ -104,8 +208,12 @@ public static class Tweens
     /// <summary>Kills the running tweens with this id or target; returns how many.</summary>
     public static int Kill(object idOrTarget, bool complete = false)
     {
-        var n = 0;
-        foreach (var t in Runner.Matching(idOrTarget)) { t.Kill(complete); n++; }
+        var runner = Runner;
+        var matching = runner.RentList();
+        runner.Matching(idOrTarget, matching);
+        foreach (var t in matching) t.Kill(complete);
+        var n = matching.Count;
+        runner.ReturnList(matching);
         return n;
     }
 
@@ -116,5 +224,5 @@ public static class Tweens
         return n;
     }
 
-    public static bool IsTweening(object idOrTarget) => Runner.Matching(idOrTarget).Any();
+    public static bool IsTweening(object idOrTarget) => Runner.AnyMatching(idOrTarget);
 }

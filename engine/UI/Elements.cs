@@ -88,25 +88,15 @@ public class RectTransform : Component
     public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
 
     /// <summary>Width and height in the node's own units.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var parent = ParentRect;
-            var parentSize = parent?.Size ?? Vector2.Zero;
-            return sizeDelta + (anchorMax - anchorMin) * parentSize;
-        }
-    }
+    public Vector2 Size => SizeIn(ParentRect?.Size ?? Vector2.Zero);
+
+    /// <summary>The size inside a parent of this size (zero when the parent has no rectangle); a pass down a tree hands it on.</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => sizeDelta + (anchorMax - anchorMin) * parentSize;
 
     /// <summary>The rectangle in the node's local space (the pivot at the origin).</summary>
-    public Rect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect Rect => RectOf(Size);
+
+    internal Rect RectOf(Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>Sets the size keeping the anchors (sizeDelta absorbs the anchors' stretch).</summary>
     public void SetSize(Vector2 size)
@@ -126,19 +116,22 @@ public class RectTransform : Component
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
-    private Vector2 ComputeRef()
+    private Vector2 ComputeRef() => RefIn(ParentRect?.Rect);
+
+    private Vector2 RefIn(Rect? parentRect)
     {
-        var parent = ParentRect;
-        if (parent == null) return Vector2.Zero;
-        var pr = parent.Rect;
+        if (parentRect is not { } pr) return Vector2.Zero;
         var a = anchorMin + (anchorMax - anchorMin) * pivot;
         return pr.Min + a * pr.Size;
     }
 
     /// <summary>Follows the anchors when the parent's rectangle has changed since the last look.</summary>
-    public void Sync()
+    public void Sync() => SyncIn(ParentRect?.Rect);
+
+    /// <summary>Sync for a parent rectangle already known (null when the parent has none): the layout pass hands it down.</summary>
+    internal void SyncIn(Rect? parentRect)
     {
-        var r = ComputeRef();
+        var r = RefIn(parentRect);
         if (r == syncedRef) return;
         var lp = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(lp.X + r.X - syncedRef.X, lp.Y + r.Y - syncedRef.Y, lp.Z);

@@ -16,11 +16,16 @@ public abstract class LayoutGroup : Component
     /// <summary>Grow or shrink the group's own height (vertical) or width (horizontal, grid width) to its rows.</summary>
     public bool FitContent { get; set; }
 
+    [ThreadStatic] private static List<RectTransform>? activeChildren;
+
+    /// <summary>The children to arrange, in a list shared by every group (valid until the next call).</summary>
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+        var list = activeChildren ??= new List<RectTransform>();
+        list.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         return list;
     }
 

@@ -42,6 +42,11 @@ public sealed class UiDrawList
     public List<UiDrawCommand> Commands { get; } = new();
     private FontSet fonts = null!;
     private readonly Stack<Rect> clips = new();
+    // The canvas's camera mapping, and the world matrix and rectangle of the node being drawn: each node's
+    // come from its parent's, handed down the walk instead of walked up to the root per graphic.
+    private Camera.ScreenMap map;
+    private Matrix4x4 world;
+    private Rect rect;
 
     public void Build(UiSystem ui, FontSet fontSet)
     {
@@ -52,11 +57,16 @@ public sealed class UiDrawList
             var cam = ui.CameraOf(canvas);
             if (cam == null) continue;
             clips.Clear();
-            Visit(canvas.SceneObject, cam, 1f);
+            map = cam.ScreenMapping();
+            var t = canvas.Transform;
+            var rt = canvas.GetComponent<RectTransform>();
+            Visit(canvas.SceneObject, cam, 1f, t.LocalToWorld, rt?.Size ?? Vector2.Zero);
         }
     }
 
-    private void Visit(SceneObject obj, Camera cam, float alpha)
+    /// <param name="nodeWorld">The node's LocalToWorld.</param>
+    /// <param name="nodeSize">The node's rectangle size (zero without a rect transform).</param>
+    private void Visit(SceneObject obj, Camera cam, float alpha, Matrix4x4 nodeWorld, Vector2 nodeSize)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
@@ -65,19 +75,22 @@ public sealed class UiDrawList
         var clipped = false;
         if (rt != null)
         {
-            foreach (var c in obj.Components)
+            world = nodeWorld;
+            rect = rt.RectOf(nodeSize);
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled || c.IsDead) continue;
                 switch (c)
                 {
-                    case Image img: EmitGraphic(img, alpha, (o, col, _) => EmitImage(img, rt, cam, col, o)); break;
-                    case Text txt: EmitGraphic(txt, alpha, (o, col, effect) => EmitText(txt, rt, cam, col, o, effect, alpha)); break;
+                    case Image or Text: EmitGraphic((Graphic)c, alpha); break;
                     case IUiDrawHook hook: Commands.Add(new UiDrawCommand { Kind = UiDrawKind.Hook, Hook = hook, Camera = cam, Source = obj }); break;
                 }
             }
             if (obj.GetComponent<RectMask2D>() is { Enabled: true })
             {
-                var bounds = UiSystem.QuadOf(rt, cam).Bounds;
+                var bounds = UiSystem.QuadOf(rect, world, map).Bounds;
                 if (clips.Count > 0) bounds = clips.Peek().Intersect(bounds);
                 clips.Push(bounds);
                 Commands.Add(new UiDrawCommand { Kind = UiDrawKind.PushClip, Clip = bounds, Source = obj });
@@ -85,7 +98,12 @@ public sealed class UiDrawList
             }
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, cam, alpha);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var childRt = child.SceneObject.GetComponent<RectTransform>();
+            Visit(child.SceneObject, cam, alpha, child.LocalMatrix * nodeWorld, childRt?.SizeIn(nodeSize) ?? Vector2.Zero);
+        }
         if (clipped)
         {
             clips.Pop();
@@ -94,41 +112,43 @@ public sealed class UiDrawList
     }
 
     /// <summary>The graphic's shadows and outlines first (in their colour), then the graphic itself.</summary>
-    private static void EmitGraphic(Graphic g, float alpha, Action<Vector2, Color, bool> emit)
+    private void EmitGraphic(Graphic g, float alpha)
     {
         var color = g.Color;
         if (g is Image && g.SceneObject.GetComponent<Button>() is { IsPressed: true } b && g.SceneObject.GetComponent<Image>() == g)
             color = new Color(color.R * b.PressedTint.R, color.G * b.PressedTint.G, color.B * b.PressedTint.B, color.A * b.PressedTint.A);
         color = color.WithAlpha(color.A * alpha);
         if (color.A <= 0f) return;
-        foreach (var s in g.SceneObject.GetComponents<Shadow>())
+        var components = g.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!s.Enabled) continue;
+            if (components[i] is not Shadow s || s.destroyed || !s.Enabled) continue;
             var sc = s.EffectColor.WithAlpha(s.EffectColor.A * color.A);
             var d = s.EffectDistance;
             if (s is Outline)
             {
-                emit(new Vector2(d.X, d.Y), sc, true);
-                emit(new Vector2(-d.X, d.Y), sc, true);
-                emit(new Vector2(d.X, -d.Y), sc, true);
-                emit(new Vector2(-d.X, -d.Y), sc, true);
+                Emit(g, new Vector2(d.X, d.Y), sc, true, alpha);
+                Emit(g, new Vector2(-d.X, d.Y), sc, true, alpha);
+                Emit(g, new Vector2(d.X, -d.Y), sc, true, alpha);
+                Emit(g, new Vector2(-d.X, -d.Y), sc, true, alpha);
             }
-            else emit(d, sc, true);
+            else Emit(g, d, sc, true, alpha);
         }
-        emit(Vector2.Zero, color, false);
+        Emit(g, Vector2.Zero, color, false, alpha);
     }
 
-    private static Vector2 Project(Matrix4x4 m, Camera cam, float x, float y)
+    private void Emit(Graphic g, Vector2 offset, Color color, bool effect, float alpha)
     {
-        var s = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), m));
-        return new Vector2(s.X, s.Y);
+        if (g is Image img) EmitImage(img, color, offset);
+        else EmitText((Text)g, color, offset, effect, alpha);
     }
 
-    private void EmitImage(Image img, RectTransform rt, Camera cam, Color color, Vector2 offset)
+    private Vector2 Project(float x, float y) => UiSystem.Project(x, y, world, map);
+
+    private void EmitImage(Image img, Color color, Vector2 offset)
     {
-        var r = rt.Rect;
+        var r = rect;
         r = r with { X = r.X + offset.X, Y = r.Y + offset.Y };
-        var m = rt.Transform.LocalToWorld;
         var f = img.FillAmount;
         if (img.FillMethod != FillMethod.None && f <= 0f) return;
         float u0 = 0, u1 = 1, v0 = 0, v1 = 1; // v from the bottom
@@ -144,19 +164,19 @@ public sealed class UiDrawList
                 else { y1 = y0 + r.Height * f; v1 = f; }
                 break;
             case FillMethod.Radial360 when f < 1f:
-                EmitRadial(img, r, m, cam, color);
+                EmitRadial(img, r, color);
                 return;
         }
         Commands.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Quad,
-            P0 = Project(m, cam, x0, y0), P1 = Project(m, cam, x0, y1), P2 = Project(m, cam, x1, y1), P3 = Project(m, cam, x1, y0),
+            P0 = Project(x0, y0), P1 = Project(x0, y1), P2 = Project(x1, y1), P3 = Project(x1, y0),
             Uv0 = new(u0, 1 - v0), Uv1 = new(u0, 1 - v1), Uv2 = new(u1, 1 - v1), Uv3 = new(u1, 1 - v0),
             Color = color, Sprite = img.Sprite, Source = img.SceneObject,
         });
     }
 
-    private void EmitRadial(Image img, Rect r, Matrix4x4 m, Camera cam, Color color)
+    private void EmitRadial(Image img, Rect r, Color color)
     {
         var c = r.Center;
         var sweep = img.FillAmount * 360f;
@@ -164,12 +184,17 @@ public sealed class UiDrawList
         var start = img.FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
         // Between two neighbouring stops the rectangle's edge is straight: stop at the start, each corner swept over, and the end.
         var corner = MathF.Atan2(r.Width, r.Height) * MathUtil.Rad2Deg;
-        var stops = new List<float> { 0f, sweep };
-        foreach (var ca in new[] { corner, 180f - corner, 180f + corner, 360f - corner })
+        Span<float> stops = stackalloc float[6];
+        stops[0] = 0f;
+        stops[1] = sweep;
+        var count = 2;
+        for (int k = 0; k < 4; k++)
         {
+            var ca = k switch { 0 => corner, 1 => 180f - corner, 2 => 180f + corner, _ => 360f - corner };
             var at = ((ca - start) * dir % 360f + 360f) % 360f;
-            if (at > 0f && at < sweep) stops.Add(at);
+            if (at > 0f && at < sweep) stops[count++] = at;
         }
+        stops = stops[..count];
         stops.Sort();
         Vector2 Edge(float deg)
         {
@@ -181,30 +206,29 @@ public sealed class UiDrawList
             return c + d * MathF.Min(tx, ty);
         }
         Vector2 Uv(Vector2 p) => new((p.X - r.X) / r.Width, 1 - (p.Y - r.Y) / r.Height);
-        var centre = Project(m, cam, c.X, c.Y);
-        for (int i = 1; i < stops.Count; i++)
+        var centre = Project(c.X, c.Y);
+        for (int i = 1; i < stops.Length; i++)
         {
             var from = Edge(start + dir * stops[i - 1]);
             var to = Edge(start + dir * stops[i]);
             Commands.Add(new UiDrawCommand
             {
                 Kind = UiDrawKind.Triangle,
-                P0 = centre, P1 = Project(m, cam, from.X, from.Y), P2 = Project(m, cam, to.X, to.Y),
+                P0 = centre, P1 = Project(from.X, from.Y), P2 = Project(to.X, to.Y),
                 Uv0 = Uv(c), Uv1 = Uv(from), Uv2 = Uv(to),
                 Color = color, Sprite = img.Sprite, Source = img.SceneObject,
             });
         }
     }
 
-    private void EmitText(Text txt, RectTransform rt, Camera cam, Color color, Vector2 offset, bool effect, float alpha)
+    private void EmitText(Text txt, Color color, Vector2 offset, bool effect, float alpha)
     {
         if (string.IsNullOrEmpty(txt.Value)) return;
-        var r = rt.Rect;
+        var r = rect;
         var layout = txt.LayoutWith(fonts, r.Width, r.Height);
-        var m = rt.Transform.LocalToWorld;
-        var origin = Project(m, cam, r.X + offset.X, r.YMax + offset.Y);
-        var ex = Project(m, cam, r.X + offset.X + 1, r.YMax + offset.Y) - origin;
-        var ey = Project(m, cam, r.X + offset.X, r.YMax + offset.Y - 1) - origin;
+        var origin = Project(r.X + offset.X, r.YMax + offset.Y);
+        var ex = Project(r.X + offset.X + 1, r.YMax + offset.Y) - origin;
+        var ey = Project(r.X + offset.X, r.YMax + offset.Y - 1) - origin;
         var pixelsPerUnit = ey.Length();
         var size = layout.FontSize;
         var pad = (layout.LineHeight - size) / 2f;

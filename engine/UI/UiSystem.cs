@@ -148,7 +148,7 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in RootCanvases())
         {
             if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera) PlaceScreenCanvas(canvas);
-            LayoutTree(canvas.SceneObject);
+            LayoutTree(canvas.SceneObject, canvas.GetComponent<RectTransform>()?.ParentRect?.Rect);
         }
         pickFrame = -1;
     }
@@ -173,26 +173,33 @@ public sealed class UiSystem : IFrameSystem
         if (t.LossyScale != scale) t.LocalScale = t.Parent == null ? scale : scale / t.Parent.LossyScale;
     }
 
-    private static void LayoutTree(SceneObject obj)
+    /// <param name="parentRect">The parent's rectangle, null when the parent has no rect transform.</param>
+    private static void LayoutTree(SceneObject obj, Rect? parentRect)
     {
         if (!obj.ActiveSelf) return;
-        obj.GetComponent<RectTransform>()?.Sync();
+        var rt = obj.GetComponent<RectTransform>();
+        rt?.SyncIn(parentRect);
         var group = obj.GetComponent<LayoutGroup>();
         if (group != null && group.Enabled) group.Arrange();
+        // Read after the group has fitted itself: the children follow the final rectangle.
+        Rect? rect = rt?.RectOf(rt.SizeIn(parentRect?.Size ?? Vector2.Zero));
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject);
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect);
     }
 
     /// <summary>Screen quad of an element of a canvas seen through a camera.</summary>
-    public static ScreenQuad QuadOf(RectTransform rt, Camera cam)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return new ScreenQuad(Flat(cam.WorldToScreenPoint(c[0])), Flat(cam.WorldToScreenPoint(c[1])),
-            Flat(cam.WorldToScreenPoint(c[2])), Flat(cam.WorldToScreenPoint(c[3])));
-    }
+    public static ScreenQuad QuadOf(RectTransform rt, Camera cam) => QuadOf(rt.Rect, rt.Transform.LocalToWorld, cam.ScreenMapping());
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    /// <summary>Screen quad of a local rectangle under a world matrix (what a pass down the tree already holds).</summary>
+    internal static ScreenQuad QuadOf(Rect r, in Matrix4x4 world, in Camera.ScreenMap map) =>
+        new(Project(r.X, r.Y, world, map), Project(r.X, r.YMax, world, map), Project(r.XMax, r.YMax, world, map), Project(r.XMax, r.Y, world, map));
+
+    /// <summary>A point of a node's local plane in screen pixels.</summary>
+    internal static Vector2 Project(float x, float y, in Matrix4x4 world, in Camera.ScreenMap map)
+    {
+        var s = map.Map(Vector3.Transform(new Vector3(x, y, 0), world));
+        return new Vector2(s.X, s.Y);
+    }
 
     private List<PickEntry> Picks()
     {
@@ -203,13 +210,16 @@ public sealed class UiSystem : IFrameSystem
         {
             var cam = CameraOf(canvas);
             if (cam == null) continue;
-            CollectPicks(canvas.SceneObject, cam, null);
+            var map = cam.ScreenMapping();
+            CollectPicks(canvas.SceneObject, map, null, canvas.Transform.LocalToWorld, canvas.GetComponent<RectTransform>()?.Size ?? Vector2.Zero);
         }
         pickFrame = frame;
         return picks;
     }
 
-    private void CollectPicks(SceneObject obj, Camera cam, Rect? clip)
+    /// <param name="world">The node's LocalToWorld.</param>
+    /// <param name="size">The node's rectangle size (zero without a rect transform).</param>
+    private void CollectPicks(SceneObject obj, in Camera.ScreenMap map, Rect? clip, Matrix4x4 world, Vector2 size)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return;
@@ -217,20 +227,27 @@ public sealed class UiSystem : IFrameSystem
         if (rt != null)
         {
             ScreenQuad? quad = null;
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is not Graphic g || !g.Enabled || !g.RaycastTarget || c.IsDead) continue;
-                quad ??= QuadOf(rt, cam);
+                quad ??= QuadOf(rt.RectOf(size), world, map);
                 picks.Add(new PickEntry(g, quad.Value, clip));
             }
             if (obj.GetComponent<RectMask2D>() is { Enabled: true })
             {
-                var bounds = (quad ?? QuadOf(rt, cam)).Bounds;
+                var bounds = (quad ?? QuadOf(rt.RectOf(size), world, map)).Bounds;
                 clip = clip?.Intersect(bounds) ?? bounds;
             }
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) CollectPicks(children[i].SceneObject, cam, clip);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var childSize = child.SceneObject.GetComponent<RectTransform>()?.SizeIn(size) ?? Vector2.Zero;
+            CollectPicks(child.SceneObject, map, clip, child.LocalMatrix * world, childSize);
+        }
     }
 
     /// <summary>The top-most raycast target under a screen point, or null.</summary>
@@ -265,8 +282,9 @@ public sealed class UiSystem : IFrameSystem
     {
         var input = world.Service<InputState>();
         if (RaycastUi(input.PointerPosition) != null) return true;
-        foreach (var t in input.Touches)
-            if (RaycastUi(t.Position) != null) return true;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (RaycastUi(touches[i].Position) != null) return true;
         return false;
     }
 

@@ -73,6 +73,20 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains("s1@6", steps);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_wait_yielded_by_several_routines_keeps_each_one_its_own_deadline(bool realtime)
+    {
+        Wait Make() => realtime ? Wait.Realtime(0.1f) : Wait.Seconds(0.1f);
+        var wait = Make();
+        Routines.Start(Yielding("a", wait, wait));
+        host.RunFrames(3);
+        Routines.Start(Yielding("b", Make(), wait));
+        host.RunFrames(12);
+        Assert.Equal(new[] { "a0", "b0", "a1@6", "b1@9", "a2@12", "b2@15" }, steps);
+    }
+
     [Fact]
     public void Waiting_on_another_routine_resumes_in_the_same_pass_it_ends()
     {

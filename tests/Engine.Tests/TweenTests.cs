@@ -135,6 +135,59 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Kill_by_id_or_target_finds_exactly_its_running_tweens_among_many_and_ends_them_in_the_order_made()
+    {
+        var targets = Enumerable.Range(0, 10).Select(i => new SceneObject("t" + i).Transform).ToArray();
+        var tweens = new List<Tween>();
+        var sequenced = new HashSet<Tween>();
+        var ended = new List<int>();
+        for (int i = 0; i < 300; i++)
+        {
+            var n = i;
+            var t = FloatTween(0, 1, 5f).OnComplete(() => ended.Add(n));
+            if (i % 3 == 0) t.SetTarget(targets[i % 10]);
+            if (i % 2 == 0) t.SetId(i % 7);
+            else if (i % 5 == 0) t.SetId("s" + i % 4);
+            tweens.Add(t);
+        }
+        // Ids and targets changed after the fact, a tween whose id is its own target, tweens in a
+        // sequence, and finished or killed ones: none of these may be found under their old keys.
+        for (int i = 0; i < 300; i += 11) tweens[i].SetId("moved");
+        for (int i = 1; i < 300; i += 13) tweens[i].SetTarget(targets[3]);
+        tweens[30].SetId(targets[0]).SetTarget(targets[0]);
+        var seq = Tweens.Sequence();
+        foreach (var i in new[] { 6, 60, 93 }) { seq.Append(tweens[i]); sequenced.Add(tweens[i]); }
+        tweens[9].Kill();
+        tweens[12].Kill(true);
+        host.RunFrame();
+
+        bool Matches(int i, object key) =>
+            tweens[i].IsActive && !sequenced.Contains(tweens[i]) && (Equals(tweens[i].Id, key) || ReferenceEquals(tweens[i].Target, key));
+        var keys = new object[] { 0, 3, 6, "s1", "moved", targets[0], targets[3], targets[9], "absent" };
+        foreach (var key in keys)
+            Assert.True(Enumerable.Range(0, tweens.Count).Any(i => Matches(i, key)) == Tweens.IsTweening(key), $"IsTweening({key})");
+
+        foreach (var key in keys)
+        {
+            var matching = Enumerable.Range(0, tweens.Count).Where(i => Matches(i, key)).ToList();
+            ended.Clear();
+            Assert.Equal(matching.Count, Tweens.Kill(key, complete: true));
+            Assert.Equal(matching, ended);
+            Assert.False(Tweens.IsTweening(key), $"still tweening {key}");
+        }
+
+        // An end action may kill by another key while a kill runs.
+        var inner = Enumerable.Range(0, 3).Select(_ => FloatTween(0, 1, 5f).SetId("inner")).ToList();
+        var innerKilled = -1;
+        FloatTween(0, 1, 5f).SetId("outer").OnComplete(() => innerKilled = Tweens.Kill("inner"));
+        Assert.Equal(1, Tweens.Kill("outer", complete: true));
+        Assert.Equal(3, innerKilled);
+        Assert.All(inner, t => Assert.True(t.IsKilled));
+        host.RunFrame();
+        Assert.Equal(tweens.Count(t => t.IsActive && !sequenced.Contains(t)), Tweens.Runner.ActiveCount - 1);
+    }
+
+    [Fact]
     public void A_sequence_places_tweens_and_callbacks_on_one_timeline()
     {
         var log = new List<string>();

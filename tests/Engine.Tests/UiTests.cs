@@ -297,6 +297,39 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void Picking_sees_only_active_enabled_colliders_and_an_equal_distance_goes_to_the_first_made()
+    {
+        var (_, screen) = WorldObjectAtCentre();
+        var holder = new SceneObject("holder");
+        var near = new SceneObject("near", holder.Transform);
+        var twin = new SceneObject("twin");
+        foreach (var o in new[] { near, twin })
+        {
+            o.Transform.Position = new Vector3(0, 0, -10);
+            o.AddComponent<SphereCollider>().Radius = 1;
+        }
+        string Hit() => Picking.ScreenRaycast(screen, out var hit) ? hit.Collider.Name : "none";
+
+        var steps = new (Action Change, string Hit)[]
+        {
+            (() => { }, "near"),
+            (() => holder.SetActive(false), "twin"),
+            (() => holder.SetActive(true), "near"),
+            (() => near.GetComponent<SphereCollider>()!.Enabled = false, "twin"),
+            (() => near.GetComponent<SphereCollider>()!.Enabled = true, "near"),
+            (() => SceneObject.Destroy(near), "twin"),
+            (() => SceneObject.Destroy(twin.GetComponent<SphereCollider>()), "crate"),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i].Change();
+            Assert.True(steps[i].Hit == Hit(), $"step {i}: {Hit()}");
+            ui.Host.RunFrame();
+            Assert.True(steps[i].Hit == Hit(), $"step {i} after a frame: {Hit()}");
+        }
+    }
+
+    [Fact]
     public void A_scroll_view_drags_within_its_bounds_and_reports_its_normalised_position()
     {
         var view = UiFixture.Box(ui.Normal, "Scroll View", Vector2.Zero, new Vector2(400, 400));
