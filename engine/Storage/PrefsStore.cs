@@ -169,7 +169,7 @@ public sealed class PrefsStore : IDisposable
                     value = new Value(Kind.Text, 0, 0, reader.GetString(2));
                     break;
                 case Kind.Int or Kind.Float or Kind.Text:
-                    problem = valueType == "null" ? "its value is NULL" : $"a {(Kind)kind} row holds a {valueType} value";
+                    problem = valueType == "null" ? "its value is NULL" : $"its value is {valueType}, not {((Kind)kind).ToString().ToLowerInvariant()}";
                     break;
                 default:
                     problem = "it has an unknown kind " + (reader.IsDBNull(1) ? "NULL" : reader.GetString(1));

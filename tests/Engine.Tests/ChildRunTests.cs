@@ -53,7 +53,7 @@ public sealed class ChildRunTests : IDisposable
         // case, what the one error line says, the "kept" the game reads
         { "null value", "under the key \"bad\" (its value is NULL); the game goes on without that key.", 41 },
         { "unknown kind", "under the key \"bad\" (it has an unknown kind 7)", 41 },
-        { "wrong type", "under the key \"bad\" (a Int row holds a text value)", 41 },
+        { "wrong type", "under the key \"bad\" (its value is text, not int)", 41 },
         { "read-only file", "is read-only; this run keeps its saves in memory only.", 41 },
         { "folder in place of the file", "is a folder, not a file; nothing was moved; this run keeps its saves in memory only.", -1 },
         { "unusable folder", "of the preferences store cannot be used (", -1 },
