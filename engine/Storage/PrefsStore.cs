@@ -60,8 +60,20 @@ public sealed class PrefsStore : IDisposable
         {
             store.CloseConnection();
             store.values.Clear();
-            // Only a file that is there but cannot be read goes aside; a file that cannot even be made stays a memory store.
-            if (!File.Exists(path) || !store.TryMoveAside(ex)) return store;
+            if (!File.Exists(path))
+            {
+                Log.Error($"The preferences store {path} cannot be created ({ex.Message}); this run keeps its saves in memory only.");
+                return store;
+            }
+            if (ex is SqliteException { SqliteErrorCode: SQLITE_READONLY })
+            {
+                // A read-only folder: SQLite cannot make the log's index beside the file. Read it as it stands.
+                store.ReadWithoutWriting();
+                store.ReportReadOnly();
+                return store;
+            }
+            // Only a file that is there but cannot be read goes aside.
+            if (!store.TryMoveAside(ex)) return store;
             try
             {
                 store.OpenFile();
@@ -115,8 +127,7 @@ public sealed class PrefsStore : IDisposable
         if (readOnly || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
         {
             CloseConnection();
-            IsReadOnly = true;
-            Log.Error($"The preferences store {FilePath} is read-only; this run keeps its saves in memory only.");
+            ReportReadOnly();
             return;
         }
         // No frame commit may run a checkpoint with its fsyncs: they run on their own thread, and at Save.
@@ -135,6 +146,32 @@ public sealed class PrefsStore : IDisposable
     }
 
     private const int SQLITE_READONLY = 8;
+
+    private void ReportReadOnly()
+    {
+        IsReadOnly = true;
+        Log.Error($"The preferences store {FilePath} is read-only; this run keeps its saves in memory only.");
+    }
+
+    /// <summary>Reads the rows of a file that may be neither written nor given a log index; keeps none when even that fails.</summary>
+    private void ReadWithoutWriting()
+    {
+        try
+        {
+            var uri = new Uri(Path.GetFullPath(FilePath!)).AbsoluteUri + "?immutable=1";
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            if (TableExists()) ReadRows();
+        }
+        catch (SqliteException)
+        {
+            values.Clear();
+        }
+        finally
+        {
+            CloseConnection();
+        }
+    }
 
     private bool TableExists()
     {
