@@ -65,11 +65,12 @@ public sealed class PrefsStore : IDisposable
                 Log.Error($"The preferences store {path} cannot be created ({ex.Message}); this run keeps its saves in memory only.");
                 return store;
             }
-            if (ex is SqliteException { SqliteErrorCode: SQLITE_READONLY })
+            if (ex is SqliteException { SqliteErrorCode: SQLITE_READONLY or SQLITE_CANTOPEN })
             {
-                // A read-only folder: SQLite cannot make the log's index beside the file. Read it as it stands.
-                store.ReadWithoutWriting();
-                store.ReportReadOnly();
+                // A read-only folder or file system: SQLite cannot make the log's index beside the file, which
+                // is not damaged for that. Read it as it stands, and move nothing.
+                if (store.ReadWithoutWriting()) store.ReportReadOnly();
+                else Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); this run keeps its saves in memory only.");
                 return store;
             }
             // Only a file that is there but cannot be read goes aside.
@@ -146,6 +147,7 @@ public sealed class PrefsStore : IDisposable
     }
 
     private const int SQLITE_READONLY = 8;
+    private const int SQLITE_CANTOPEN = 14;
 
     private void ReportReadOnly()
     {
@@ -153,8 +155,8 @@ public sealed class PrefsStore : IDisposable
         Log.Error($"The preferences store {FilePath} is read-only; this run keeps its saves in memory only.");
     }
 
-    /// <summary>Reads the rows of a file that may be neither written nor given a log index; keeps none when even that fails.</summary>
-    private void ReadWithoutWriting()
+    /// <summary>Reads the rows of a file that may be neither written nor given a log index; false (and no rows) when even that fails.</summary>
+    private bool ReadWithoutWriting()
     {
         try
         {
@@ -162,10 +164,12 @@ public sealed class PrefsStore : IDisposable
             connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
             connection.Open();
             if (TableExists()) ReadRows();
+            return true;
         }
         catch (SqliteException)
         {
             values.Clear();
+            return false;
         }
         finally
         {
