@@ -80,7 +80,8 @@ public static class CoreBenchmarks
         var sorted = times.Order().ToArray();
         Console.WriteLine($"{frames} frames of 40 writes: median {Program.Format(sorted[frames / 2])}, 99.9% {Program.Format(sorted[frames * 999 / 1000])}, " +
             $"max {Program.Format(sorted[^1])}; over 1 ms: {times.Count(t => t > 1)}, over 4 ms: {times.Count(t => t > 4)}");
-        Console.WriteLine($"frames with a collection: {collected}, of them over 1 ms: {slowWithGc}");
+        Console.WriteLine($"frames with a collection: {collected}, of them over 1 ms: {slowWithGc}; over 4 ms at frames " +
+            string.Join(" ", Enumerable.Range(0, frames).Where(i => times[i] > 4)));
     }
 
     /// <summary>The window host's frame with an empty scene (needs a display, e.g. under Xvfb).</summary>

@@ -35,9 +35,6 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Where a damaged file was moved on open, if one was.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    /// <summary>The file could be read but not written: this run keeps its saves in memory.</summary>
-    public bool IsReadOnly { get; private set; }
-
     public int Count => values.Count;
     public bool HasPendingWrites => pendingDeleteAll || pending.Count > 0;
 
@@ -151,7 +148,6 @@ public sealed class PrefsStore : IDisposable
 
     private void ReportReadOnly()
     {
-        IsReadOnly = true;
         Log.Error($"The preferences store {FilePath} is read-only; this run keeps its saves in memory only.");
     }
 
@@ -395,17 +391,21 @@ public sealed class PrefsStore : IDisposable
     {
         private readonly string path;
         private readonly AutoResetEvent wake = new(false);
-        private readonly Thread thread;
+        private Thread? thread;
         private volatile bool stopping;
 
-        public Checkpointer(string path)
-        {
-            this.path = path;
-            thread = new Thread(Run) { IsBackground = true, Name = "store checkpoint" };
-            thread.Start();
-        }
+        public Checkpointer(string path) { this.path = path; }
 
-        public void Request() => wake.Set();
+        /// <summary>Wakes the thread, which is started by the first request: a short run never needs it.</summary>
+        public void Request()
+        {
+            if (thread == null)
+            {
+                thread = new Thread(Run) { IsBackground = true, Name = "store checkpoint" };
+                thread.Start();
+            }
+            wake.Set();
+        }
 
         private void Run()
         {
@@ -444,7 +444,7 @@ public sealed class PrefsStore : IDisposable
         {
             stopping = true;
             wake.Set();
-            thread.Join();
+            thread?.Join();
             wake.Dispose();
         }
     }
