@@ -36,7 +36,6 @@ public static class GameHost
             Console.Error.WriteLine(problem);
             return 1;
         }
-        // Without a display the graphics library fails to start and the process dies in native code.
         if (!options.Headless && !HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayLine);
@@ -62,11 +61,6 @@ public static class GameHost
             }
             return 0;
         }
-        catch (NoDisplayException)
-        {
-            Console.Error.WriteLine(NoDisplayLine);
-            return 1;
-        }
         finally
         {
             world.SendQuit();
@@ -74,10 +68,31 @@ public static class GameHost
         }
     }
 
-    /// <summary>DISPLAY or WAYLAND_DISPLAY names a display.</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether an X display opens: the graphics library speaks X11 only (under Wayland through XWayland's
+    /// DISPLAY), and when it cannot open one it crashes inside its own start-up.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
 
     /// <summary>Makes the screenshot's folder now, so a path that cannot take it fails before the run, not after it.</summary>
     private static string? ScreenshotFolderProblem(string file)
@@ -111,12 +126,6 @@ public static class GameHost
             }
         }
     }
-}
-
-/// <summary>The graphics library could not open a window (no display it can reach).</summary>
-public sealed class NoDisplayException : Exception
-{
-    public NoDisplayException() : base(GameHost.NoDisplayLine) { }
 }
 
 /// <summary>

@@ -119,10 +119,14 @@ public sealed class ChildRunTests : IDisposable
         Assert.True(store.GetInt("frames") >= 20);
     }
 
-    [Fact]
-    public void A_window_run_without_a_display_says_so_and_exits_1()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":4711", null)] // names a display that is not there
+    [InlineData(null, "wayland-0")] // the graphics library speaks X11 only
+    public void A_window_run_without_a_display_says_so_and_exits_1(string? display, string? wayland)
     {
-        using var run = Game(DataDir, "--frames", "5");
+        using var run = new ChildRun(Writer, ["game", "--data-dir", DataDir, "--frames", "5"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.Equal(1, run.WaitForExit());
         Assert.Equal(GameHost.NoDisplayLine, run.Stderr.Trim());
         Assert.Empty(run.CrashLines());
