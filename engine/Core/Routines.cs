@@ -171,7 +171,7 @@ public sealed class RoutineRunner
         if (waiters == null) return;
         // Routines waiting on this one go on in the same pass.
         foreach (var w in waiters)
-            {
+        {
             if (w.IsDone || w.Waiting != h) continue;
             if (w.Host != null && !w.Host.IsAlive()) { Stop(w); continue; }
             Step(w);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>What a game tells the host: its name, its data folder and how to set up a fresh world.</summary>
@@ -17,6 +19,9 @@ public static class GameHost
 {
     public const string StoreFileName = "prefs.db";
 
+    /// <summary>What a window run without a display prints before it exits with status 1.</summary>
+    public const string NoDisplayLine = "no display: run under a virtual screen, or with --headless";
+
     public static int Run(GameDescription game, string[] args)
     {
         var options = HostOptions.Parse(args);
@@ -26,9 +31,20 @@ public static class GameHost
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (!options.Headless && options.Screenshot != null && ScreenshotFolderProblem(options.Screenshot) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        if (!options.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayLine);
+            return 1;
+        }
         var dataDir = DataFolder.Resolve(game.DataFolderName, options.DataDir);
         var world = new World(new SystemClock(), options.Seed ?? Environment.ProcessId);
         world.MakeCurrent();
+        using var signals = new QuitSignals(world);
         try
         {
             world.Prefs = PrefsStore.Open(Path.Combine(dataDir, StoreFileName));
@@ -52,14 +68,55 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Whether an X display opens: the graphics library speaks X11 only (under Wayland through XWayland's
+    /// DISPLAY), and when it cannot open one it crashes inside its own start-up.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(nint name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
+    /// <summary>Makes the screenshot's folder now, so a path that cannot take it fails before the run, not after it.</summary>
+    private static string? ScreenshotFolderProblem(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return $"--screenshot {file}: that is a folder, not a file";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--screenshot {file}: its folder cannot be made ({ex.Message})";
+        }
+    }
+
     private static void RunHeadless(World world, int frames)
     {
         // Real time drives the frames, one fixed step at a time.
-        var quit = false;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit = true; };
         var step = HeadlessHost.DefaultStep;
         var started = System.Diagnostics.Stopwatch.StartNew();
-        for (int n = 0; (frames == 0 || n < frames) && !quit && !world.QuitRequested; n++)
+        for (int n = 0; (frames == 0 || n < frames) && !world.QuitRequested; n++)
         {
             world.RunFrame(step);
             if (frames == 0)
@@ -68,5 +125,34 @@ public static class GameHost
                 if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
             }
         }
+    }
+}
+
+/// <summary>
+/// SIGINT, SIGTERM and SIGHUP end the run the way closing the window does: the first one asks the main thread
+/// to quit after its frame, so the quit handlers and the store's last save run there, once. Later ones are
+/// ignored while that happens.
+/// </summary>
+public sealed class QuitSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> registrations = new();
+    private int received;
+
+    public QuitSignals(World world)
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                if (Interlocked.Exchange(ref received, 1) == 0) world.RunOnMainThread(world.RequestQuit);
+            }));
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
     }
 }

@@ -26,7 +26,9 @@ public sealed class HostOptions
             var a = args[i];
             string? Next()
             {
-                if (i + 1 < args.Count) return args[++i];
+                // An empty value ("--data-dir \"\"") is no value: it would quietly mean the default.
+                if (i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1])) return args[++i];
+                if (i + 1 < args.Count) i++;
                 o.Problems.Add($"{a} needs a value");
                 return null;
             }

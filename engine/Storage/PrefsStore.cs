@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// The preferences store: per key one int, float or text. Reads come from memory; the writes of a frame are
 /// committed together at the end of the frame (WAL, synchronous NORMAL), and Save commits at once with a
-/// full sync. A file that cannot be opened or read is moved aside, never overwritten.
+/// full sync. A file that cannot be opened or read is moved aside, never overwritten; a row that cannot be
+/// read is left out; a file that cannot be written leaves the run with its saves in memory.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
@@ -20,6 +21,11 @@ public sealed class PrefsStore : IDisposable
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
     private SqliteCommand? delete;
+    private Checkpointer? checkpointer;
+    private int commitsSinceCheckpoint;
+
+    /// <summary>Frame commits between two checkpoints of the write-ahead log (off the main thread).</summary>
+    internal const int CommitsPerCheckpoint = 120;
 
     private PrefsStore(string? path) { FilePath = path; }
 
@@ -38,35 +44,73 @@ public sealed class PrefsStore : IDisposable
     public static PrefsStore Open(string path)
     {
         var store = new PrefsStore(path);
+        if (store.UnusablePlace() is { } problem)
+        {
+            Log.Error(problem + "; this run keeps its saves in memory only.");
+            return store;
+        }
         try
         {
             store.OpenFile();
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException)
+        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             store.CloseConnection();
             store.values.Clear();
+            if (!File.Exists(path))
+            {
+                Log.Error($"The preferences store {path} cannot be created ({ex.Message}); this run keeps its saves in memory only.");
+                return store;
+            }
+            if (ex is SqliteException { SqliteErrorCode: SQLITE_READONLY or SQLITE_CANTOPEN })
+            {
+                // A read-only folder or file system: SQLite cannot make the log's index beside the file, which
+                // is not damaged for that. Read it as it stands, and move nothing.
+                if (store.ReadWithoutWriting()) store.ReportReadOnly();
+                else Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); this run keeps its saves in memory only.");
+                return store;
+            }
+            // Only a file that is there but cannot be read goes aside.
+            if (!store.TryMoveAside(ex)) return store;
             try
             {
-                store.MoveAside(ex);
                 store.OpenFile();
             }
-            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            catch (Exception again) when (again is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 store.CloseConnection();
+                store.values.Clear();
                 Log.Error($"The preferences store {path} cannot be created ({again.Message}); this run keeps its saves in memory only.");
             }
         }
         return store;
     }
 
+    /// <summary>Why the store cannot live at its path at all (a folder in its place, a folder that cannot be made), or null.</summary>
+    private string? UnusablePlace()
+    {
+        if (Directory.Exists(FilePath)) return $"The preferences store {FilePath} is a folder, not a file; nothing was moved";
+        var dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir)) return null;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"The folder {dir} of the preferences store cannot be used ({ex.Message})";
+        }
+    }
+
     private void OpenFile()
     {
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
         connection.Open();
-        Exec("PRAGMA journal_mode=WAL;");
+        // SQLite opens a file it may not write read-only; the first write says so.
+        var readOnly = false;
+        try { Exec("PRAGMA journal_mode=WAL;"); }
+        catch (SqliteException ex) when (ex.SqliteErrorCode == SQLITE_READONLY) { readOnly = true; }
         Exec("PRAGMA synchronous=NORMAL;");
         using (var check = connection.CreateCommand())
         {
@@ -75,24 +119,17 @@ public sealed class PrefsStore : IDisposable
             if (!string.Equals(result, "ok", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException("integrity check answered " + (result ?? "nothing"));
         }
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
-        using (var read = connection.CreateCommand())
+        if (!readOnly) Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+        if (!readOnly || TableExists()) ReadRows();
+        // A file marked read-only (by its permissions or its own header) is known only once a page was read.
+        if (readOnly || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
         {
-            read.CommandText = "SELECT key, kind, value FROM prefs;";
-            using var reader = read.ExecuteReader();
-            while (reader.Read())
-            {
-                var key = reader.GetString(0);
-                var kind = (Kind)reader.GetInt64(1);
-                values[key] = kind switch
-                {
-                    Kind.Int => new Value(Kind.Int, reader.GetInt64(2), 0, null),
-                    Kind.Float => new Value(Kind.Float, 0, reader.GetDouble(2), null),
-                    Kind.Text => new Value(Kind.Text, 0, 0, reader.IsDBNull(2) ? "" : reader.GetString(2)),
-                    _ => throw new InvalidDataException($"key {key} has an unknown kind {(long)kind}"),
-                };
-            }
+            CloseConnection();
+            ReportReadOnly();
+            return;
         }
+        // No frame commit may run a checkpoint with its fsyncs: they run on their own thread, and at Save.
+        Exec("PRAGMA wal_autocheckpoint=0;");
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
         upsert.Parameters.Add("$k", SqliteType.Text);
@@ -103,25 +140,107 @@ public sealed class PrefsStore : IDisposable
         delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
         delete.Parameters.Add("$k", SqliteType.Text);
         delete.Prepare();
+        checkpointer = new Checkpointer(FilePath!);
     }
 
-    private void MoveAside(Exception cause)
+    private const int SQLITE_READONLY = 8;
+    private const int SQLITE_CANTOPEN = 14;
+
+    private void ReportReadOnly()
+    {
+        Log.Error($"The preferences store {FilePath} is read-only; this run keeps its saves in memory only.");
+    }
+
+    /// <summary>Reads the rows of a file that may be neither written nor given a log index; false (and no rows) when even that fails.</summary>
+    private bool ReadWithoutWriting()
+    {
+        try
+        {
+            var uri = new Uri(Path.GetFullPath(FilePath!)).AbsoluteUri + "?immutable=1";
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            connection.Open();
+            if (TableExists()) ReadRows();
+            return true;
+        }
+        catch (SqliteException)
+        {
+            values.Clear();
+            return false;
+        }
+        finally
+        {
+            CloseConnection();
+        }
+    }
+
+    private bool TableExists()
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>Loads every row; a row that cannot be read is left out with one error line, the others are kept.</summary>
+    private void ReadRows()
+    {
+        using var read = connection!.CreateCommand();
+        read.CommandText = "SELECT key, kind, value, typeof(kind), typeof(value) FROM prefs;";
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.IsDBNull(0) ? null : reader.GetString(0);
+            var kindType = reader.GetString(3);
+            var valueType = reader.GetString(4);
+            var kind = kindType == "integer" ? reader.GetInt64(1) : -1;
+            string? problem = null;
+            Value value = default;
+            switch ((Kind)kind)
+            {
+                case Kind.Int when valueType == "integer":
+                    value = new Value(Kind.Int, reader.GetInt64(2), 0, null);
+                    break;
+                case Kind.Float when valueType is "real" or "integer":
+                    value = new Value(Kind.Float, 0, reader.GetDouble(2), null);
+                    break;
+                case Kind.Text when valueType == "text":
+                    value = new Value(Kind.Text, 0, 0, reader.GetString(2));
+                    break;
+                case Kind.Int or Kind.Float or Kind.Text:
+                    problem = valueType == "null" ? "its value is NULL" : $"its value is {valueType}, not {((Kind)kind).ToString().ToLowerInvariant()}";
+                    break;
+                default:
+                    problem = "it has an unknown kind " + (reader.IsDBNull(1) ? "NULL" : reader.GetString(1));
+                    break;
+            }
+            if (key == null) problem = "it has no key";
+            if (problem != null)
+            {
+                Log.Error($"The preferences store {FilePath} has a row it cannot read under the key \"{key}\" ({problem}); the game goes on without that key.");
+                continue;
+            }
+            values[key!] = value;
+        }
+    }
+
+    /// <summary>Moves a file that cannot be read aside with its -wal and -shm; false (and the run stays in memory) when it cannot be moved.</summary>
+    private bool TryMoveAside(Exception cause)
     {
         var stamp = World.CurrentOrNull?.WallClock.Now ?? DateTime.Now;
         var aside = $"{FilePath}.damaged-{stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         for (var n = 1; File.Exists(aside); n++) aside = $"{FilePath}.damaged-{stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
         try
         {
-            if (File.Exists(FilePath)) File.Move(FilePath!, aside);
+            File.Move(FilePath!, aside);
             foreach (var suffix in new[] { "-wal", "-shm" })
                 if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix);
             MovedAsidePath = aside;
             Log.Error($"The preferences store {FilePath} could not be read ({cause.Message}); it was moved to {aside} and the game starts with an empty store.");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The preferences store {FilePath} could not be read ({cause.Message}) nor moved aside ({ex.Message}).");
-            throw new IOException("cannot move the damaged store aside", ex);
+            Log.Error($"The preferences store {FilePath} could not be read ({cause.Message}) nor moved aside ({ex.Message}); this run keeps its saves in memory only.");
+            return false;
         }
     }
 
@@ -137,6 +256,10 @@ public sealed class PrefsStore : IDisposable
     /// <summary>The int under the key; the default when the key is missing or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.I : defaultValue;
+
+    /// <summary>The int under the key as the file holds it (64 bits), for callers that check its range themselves.</summary>
+    public long GetLong(string key, long defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.I : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.F : defaultValue;
@@ -173,7 +296,29 @@ public sealed class PrefsStore : IDisposable
     {
         if (!HasPendingWrites) return;
         if (connection == null) { pending.Clear(); pendingDeleteAll = false; return; }
-        using var tx = connection.BeginTransaction();
+        try
+        {
+            WritePending();
+        }
+        catch (SqliteException ex)
+        {
+            // Said once; a store that failed a write would fail every frame after it.
+            Log.Error($"The preferences store {FilePath} cannot be written ({ex.Message}); this run keeps its saves in memory only.");
+            CloseConnection();
+            pending.Clear();
+            pendingDeleteAll = false;
+            return;
+        }
+        if (++commitsSinceCheckpoint >= CommitsPerCheckpoint)
+        {
+            commitsSinceCheckpoint = 0;
+            checkpointer?.Request();
+        }
+    }
+
+    private void WritePending()
+    {
+        using var tx = connection!.BeginTransaction();
         upsert!.Transaction = tx;
         delete!.Transaction = tx;
         if (pendingDeleteAll)
@@ -210,16 +355,19 @@ public sealed class PrefsStore : IDisposable
         try
         {
             CommitFrame();
+            if (connection == null) return;
             Exec("PRAGMA wal_checkpoint(PASSIVE);");
+            commitsSinceCheckpoint = 0;
         }
         finally
         {
-            Exec("PRAGMA synchronous=NORMAL;");
+            if (connection != null) Exec("PRAGMA synchronous=NORMAL;");
         }
     }
 
     private void CloseConnection()
     {
+        checkpointer?.Dispose(); checkpointer = null;
         upsert?.Dispose(); upsert = null;
         delete?.Dispose(); delete = null;
         connection?.Dispose(); connection = null;
@@ -227,8 +375,78 @@ public sealed class PrefsStore : IDisposable
 
     public void Dispose()
     {
+        // The checkpoint thread ends first; the last Save checkpoints on this thread.
+        checkpointer?.Dispose();
+        checkpointer = null;
         try { if (connection != null) Save(); }
         finally { CloseConnection(); }
+    }
+
+    /// <summary>
+    /// Checkpoints the write-ahead log on a thread of its own with its own connection, so the main thread's
+    /// commits never wait on the copy into the database and its fsyncs. A checkpoint that fails (busy, say)
+    /// leaves the log to the next one or to Save.
+    /// </summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly string path;
+        private readonly AutoResetEvent wake = new(false);
+        private Thread? thread;
+        private volatile bool stopping;
+
+        public Checkpointer(string path) { this.path = path; }
+
+        /// <summary>Wakes the thread, which is started by the first request: a short run never needs it.</summary>
+        public void Request()
+        {
+            if (thread == null)
+            {
+                thread = new Thread(Run) { IsBackground = true, Name = "store checkpoint" };
+                thread.Start();
+            }
+            wake.Set();
+        }
+
+        private void Run()
+        {
+            SqliteConnection? c = null;
+            try
+            {
+                while (true)
+                {
+                    wake.WaitOne();
+                    if (stopping) return;
+                    try
+                    {
+                        if (c == null)
+                        {
+                            c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
+                            c.Open();
+                        }
+                        using var cmd = c.CreateCommand();
+                        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                        cmd.ExecuteNonQuery();
+                    }
+                    catch (SqliteException)
+                    {
+                        c?.Dispose();
+                        c = null;
+                    }
+                }
+            }
+            finally
+            {
+                c?.Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            wake.Set();
+            thread?.Join();
+            wake.Dispose();
+        }
     }
 }
 

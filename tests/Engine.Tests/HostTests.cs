@@ -30,6 +30,9 @@ public sealed class HostTests
     [InlineData("--frames", "many")]
     [InlineData("--seed", "x")]
     [InlineData("--fullscreen")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ", "--headless")]
+    [InlineData("--screenshot", "")]
     public void Bad_options_are_reported(params string[] args) => Assert.NotEmpty(HostOptions.Parse(args).Problems);
 
     [Fact]

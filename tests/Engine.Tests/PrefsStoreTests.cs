@@ -125,6 +125,24 @@ public sealed class PrefsStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Frame_commits_never_checkpoint_the_log_and_a_thread_of_its_own_does()
+    {
+        using var store = PrefsStore.Open(DbPath);
+        var page = new string('x', 1000);
+        void Frame(int n)
+        {
+            for (var j = 0; j < 40; j++) store.SetString($"f{n}_{j}", page);
+            store.CommitFrame();
+        }
+        // Some 4 MB of log: far past the 1,000 pages at which SQLite would checkpoint inside a commit.
+        for (var n = 1; n < PrefsStore.CommitsPerCheckpoint; n++) Frame(n);
+        Assert.True(new FileInfo(DbPath).Length <= 8192, "a frame commit copied the log into the database");
+
+        Frame(PrefsStore.CommitsPerCheckpoint);
+        Assert.True(SpinWait.SpinUntil(() => new FileInfo(DbPath).Length > 4_000_000, TimeSpan.FromSeconds(20)), "no checkpoint ran");
+    }
+
     [Theory]
     [InlineData(null, "/home/u", null, "/home/u/.local/share/factory-floor")]
     [InlineData("/x/data", "/home/u", null, "/x/data/factory-floor")]

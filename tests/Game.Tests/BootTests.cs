@@ -1,3 +1,4 @@
+using Engine;
 using FactoryFloor;
 
 namespace Game.Tests;
@@ -10,5 +11,21 @@ public class BootTests
         using var game = new GameBoot();
         Assert.Equal(GameState.Loading, GameStateMgr.Instance.preState);
         Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+    }
+
+    [Fact]
+    public void A_shipped_table_that_is_empty_or_cut_short_is_an_error_naming_it_and_the_game_still_starts()
+    {
+        using var game = new GameBoot(boot: false);
+        game.Start(afterSetup: world =>
+        {
+            world.Resources.RegisterValue("refdata/sign", new TextAsset("sign", ""));
+            world.Resources.RegisterValue("refdata/shop", new TextAsset("shop", "types\nItemId\tUnLockType\tShopPartType\tParam\tValue\tDesc\n"));
+        });
+
+        Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+        Assert.Equal(["shop表没有数据行,文件为空或不完整", "sign表没有数据行,文件为空或不完整"],
+            game.Errors.Where(e => e.Contains("没有数据行")));
+        Assert.NotEmpty(RefMission.cacheMap);
     }
 }

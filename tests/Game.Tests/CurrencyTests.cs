@@ -99,6 +99,68 @@ public class CurrencyTests
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), CurrencyMgr.FormatGold(f.Currency.Gold));
     }
 
+    public static TheoryData<string, long, double, int, bool> OutOfRangeSaves => new()
+    {
+        // saved gold text, saved diamonds, gold and diamonds after the load, warned
+        { "250", 2147483648L, 250, int.MaxValue, true },
+        { "250", 9000000000000L, 250, int.MaxValue, true },
+        { "250", -4L, 250, 0, true },
+        { "250", -2147483649L, 250, 0, true },
+        { "-7", 3L, 0, 3, true },
+        { "1e300", int.MaxValue, 1e300, int.MaxValue, false },
+        { "0", 0L, 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeSaves))]
+    public void Saved_currencies_outside_the_setters_range_come_back_clamped_with_one_warning(string gold, long diamonds, double expectedGold, int expectedDiamonds, bool warned)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ff-range-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Values the int setter cannot write reach the file only from outside: write them as the file would hold them.
+            Directory.CreateDirectory(dir);
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, GameHost.StoreFileName)};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);" +
+                    "INSERT INTO prefs VALUES ('Gold', 2, $g), ('DIAMOND', 0, $d);";
+                cmd.Parameters.AddWithValue("$g", gold);
+                cmd.Parameters.AddWithValue("$d", diamonds);
+                cmd.ExecuteNonQuery();
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            using var game = new GameBoot(dir);
+
+            Assert.Equal(expectedGold, CurrencyMgr.Instance.Gold);
+            Assert.Equal(expectedDiamonds, CurrencyMgr.Instance.Diamond);
+            var warnings = game.Host.Log.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("CurrencyMgr:")).ToList();
+            Assert.Equal(warned ? 1 : 0, warnings.Count);
+            Assert.Empty(game.Errors);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 2, "Add", 5, int.MaxValue)]
+    [InlineData(10, "Add", int.MaxValue, int.MaxValue)]
+    [InlineData(10, "Minus", int.MinValue, int.MaxValue)]
+    [InlineData(10, "Add", int.MinValue, 0)]
+    public void Diamond_sums_saturate_instead_of_wrapping(int start, string operation, int amount, int expected)
+    {
+        using var f = new Fixture();
+        f.Currency.m_diamond = start;
+        if (operation == "Add") f.Currency.AddDiamond(amount);
+        else f.Currency.MinusDiamond(amount);
+        Assert.Equal(expected, f.Currency.Diamond);
+        Assert.Equal(expected, LocalSave.GetInt(CurrencyMgr.DIAMOND, -1));
+    }
+
     [Theory]
     [InlineData(5, "Add", 3, 8, true)]
     [InlineData(5, "Add", 0, 5, true)]

@@ -18,9 +18,11 @@ public sealed class GameBoot : IDisposable
     public Launch? Launch { get; private set; }
 
     /// <summary>Sets up resources and the start scene, then runs frames until the main state is entered.</summary>
-    public void Start(int maxFrames = 600)
+    /// <param name="afterSetup">Runs between the setup and the first frame (to replace a resource, say).</param>
+    public void Start(int maxFrames = 600, Action<World>? afterSetup = null)
     {
         Boot.Setup(World);
+        afterSetup?.Invoke(World);
         Launch = World.FindFirstComponent<Launch>();
         Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
     }

@@ -2,6 +2,9 @@ using Engine;
 
 // Usage: StoreWriter DBFILE. Frame n sets "k{n}_{j}" = n for j < 5 and "last" = n, commits, then prints
 // "committed n". It runs until killed.
+// Usage: StoreWriter game HOST-OPTIONS... runs a small game through GameHost (see Player).
+if (args.Length > 0 && args[0] == "game") return GameHost.Run(Player.Game, args[1..]);
+
 Log.EchoToConsole = false;
 using var world = new World(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
 world.MakeCurrent();
@@ -13,4 +16,40 @@ for (var n = 1; ; n++)
     world.RunFrame(1f / 60f);
     Console.Out.WriteLine($"committed {n}");
     Console.Out.Flush();
+}
+
+/// <summary>
+/// The small game: prints the saved "kept" at its start, writes "frames" every frame and prints "frame n"
+/// every 10th, and on quit writes "quits" (counted) and "quit_on_main" (1 when on the thread that ran the frames).
+/// </summary>
+internal sealed class Player : Component
+{
+    private int frames;
+    private int mainThread;
+
+    public static GameDescription Game => new()
+    {
+        Title = "store writer",
+        DataFolderName = "store-writer",
+        Setup = _ => new SceneObject("player").AddComponent<Player>(),
+    };
+
+    protected override void Start()
+    {
+        mainThread = Environment.CurrentManagedThreadId;
+        Log.Info("kept=" + Prefs.Store.GetInt("kept", -1));
+    }
+
+    protected override void Update()
+    {
+        frames++;
+        Prefs.Store.SetInt("frames", frames);
+        if (frames % 10 == 0) Log.Info("frame " + frames);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Prefs.Store.SetInt("quits", Prefs.Store.GetInt("quits") + 1);
+        Prefs.Store.SetInt("quit_on_main", Environment.CurrentManagedThreadId == mainThread ? 1 : 0);
+    }
 }

@@ -20,8 +20,18 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
 
     public void Init()
     {
-        Util.TryDoubleParse(LocalSave.GetString(GOLD, "0"), out m_gold);
-        m_diamond = LocalSave.GetInt(DIAMOND, 0);
+        var gold = LocalSave.GetString(GOLD, "0");
+        Util.TryDoubleParse(gold, out m_gold);
+        // A saved value the setters could never have written (an edited or damaged save) is brought into their range.
+        if (m_gold < 0)
+        {
+            Log.Warning($"CurrencyMgr: saved gold {gold} is below 0; starting at 0");
+            m_gold = 0;
+        }
+        var diamond = Prefs.Store.GetLong(DIAMOND, 0);
+        m_diamond = (int)Math.Clamp(diamond, 0, int.MaxValue);
+        if (m_diamond != diamond)
+            Log.Warning($"CurrencyMgr: saved diamonds {diamond.ToString(CultureInfo.InvariantCulture)} are out of range; starting at {m_diamond.ToString(CultureInfo.InvariantCulture)}");
     }
 
     public double Gold
@@ -64,13 +74,16 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
         Gold = m_gold - value;
     }
 
-    public void AddDiamond(int value) => Diamond = value + m_diamond;
+    /// <summary>Saturates at the int range instead of wrapping (a wrapped sum would turn negative and clamp to 0).</summary>
+    public void AddDiamond(int value) => Diamond = Saturate((long)value + m_diamond);
 
     public void MinusDiamond(int value)
     {
         if (value == 0) return;
-        Diamond = m_diamond - value;
+        Diamond = Saturate((long)m_diamond - value);
     }
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>A whole number without point, exponent or separators, every digit exact (the "0" format keeps only 15).</summary>
     internal static string FormatGold(double whole) => new BigInteger(whole).ToString(SaveCulture);

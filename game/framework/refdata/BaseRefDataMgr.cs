@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace FactoryFloor;
 
@@ -19,6 +20,8 @@ public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<
             {
                 var rows = D2TableMgr.LoadTable(asset, name, 2, 3);
                 D2TableMgr.LoadByTable(_table, rows);
+                // Every table the boot loads is one the game needs; a shipped file that is empty or cut short must not pass as loaded.
+                if (asset != null && _table.Count == 0) Log.Error(string.Format(D2TableMgr.EmptyTableText, name));
             }
             finally
             {

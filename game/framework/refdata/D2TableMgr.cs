@@ -12,6 +12,9 @@ public static class D2TableMgr
     /// <summary>Start of the duplicate-row error line.</summary>
     public const string DuplicateKeyText = "表中存在重复的键";
 
+    /// <summary>The error line of a table the boot loaded without a single record.</summary>
+    public const string EmptyTableText = "{0}表没有数据行,文件为空或不完整";
+
     /// <summary>The rows of a table resource; a missing resource gives no rows.</summary>
     public static OrderedDictionary<string, Dictionary<string, string>> LoadTable(TextAsset? asset, string tableName, int fieldLine, int contentLine) =>
         asset == null ? new() : LoadTableByText(tableName, asset.Text, fieldLine, contentLine);

@@ -1,0 +1,43 @@
+using Engine;
+using Tests.Shared;
+
+namespace Game.Tests;
+
+/// <summary>The real game as a child process: how it ends when told to stop, and when it cannot open a window.</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ff-process-" + Guid.NewGuid().ToString("N"));
+    private static readonly string GameDll = Path.Combine(AppContext.BaseDirectory, "FactoryFloor.dll");
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void SIGTERM_in_the_middle_of_play_runs_the_quit_save()
+    {
+        using var run = new ChildRun(GameDll, ["--headless", "--data-dir", dir], NoDisplay);
+        Assert.True(run.WaitForLine("[INFO] RefDataMgr Init End!!!"), "the game did not start: " + run.Output);
+        run.Signal(ChildRun.SIGTERM);
+        Assert.Equal(0, run.WaitForExit());
+
+        Assert.Empty(run.CrashLines());
+        // The build queues are written on the save request of the quit path; nothing else writes them in a fresh game.
+        using var store = PrefsStore.Open(Path.Combine(dir, GameHost.StoreFileName));
+        Assert.Equal("{\"target\":[]}", store.GetString("CAR_RECORD_LIST", "missing"));
+        Assert.Equal("{\"target\":[]}", store.GetString("AIRPLANE_RECORD_LIST", "missing"));
+        Assert.Equal("{\"target\":[]}", store.GetString("FACILITY_RECORD_LIST", "missing"));
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_prints_one_line_and_exits_1()
+    {
+        using var run = new ChildRun(GameDll, ["--data-dir", dir, "--frames", "5"], NoDisplay);
+        Assert.Equal(1, run.WaitForExit());
+        Assert.Equal(GameHost.NoDisplayLine, run.Stderr.Trim());
+        Assert.Empty(run.CrashLines());
+    }
+}
