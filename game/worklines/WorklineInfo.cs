@@ -45,6 +45,7 @@ public sealed class WorklineInfo
         m_boostLevel = LoadInRange(WORKLINE_BOOST_LEVEL, MIN_BOOST_LEVEL, MIN_BOOST_LEVEL, MAX_BOOST_LEVEL, "claw count");
         m_prestigeLv = LocalSave.GetInt(GetSaveKey(WORKLINE_PRESTIGE_LEVEL), 0);
         m_state = LoadState();
+        RepairLevelAgainstState();
         // Line 1 is on offer from the very start.
         if (WorklineID == 1 && m_state == WorklineState.Lock) State = WorklineState.WaitUnlock;
         fixedPow = Math.Pow(0.94, 10);
@@ -195,6 +196,22 @@ public sealed class WorklineInfo
         Log.Warning($"Workline {WorklineID}: saved {what} {value} is outside {min}..{max}, kept {kept}");
         LocalSave.SetInt(key, kept);
         return kept;
+    }
+
+    // A running line has a level from 1 up; a line with a level has been unlocked.
+    private void RepairLevelAgainstState()
+    {
+        if (m_state == WorklineState.Unlock && m_level < 1)
+        {
+            Log.Warning($"Workline {WorklineID}: saved as running with level {m_level}, kept level 1");
+            m_level = 1;
+            LocalSave.SetInt(GetSaveKey(WORKLINE_LEVEL), m_level);
+        }
+        else if (m_state != WorklineState.Unlock && m_level > 0)
+        {
+            Log.Warning($"Workline {WorklineID}: saved as {m_state} with level {m_level}, kept as running");
+            State = WorklineState.Unlock;
+        }
     }
 
     private WorklineState LoadState()

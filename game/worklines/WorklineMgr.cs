@@ -86,8 +86,6 @@ public sealed class WorklineMgr : Singleton<WorklineMgr>
         }
     }
 
-    public WorklineInfo? GetInfo(int worklineID) => worklienInfoDic.GetValueOrDefault(worklineID);
-
     /// <summary>Gold per second of all lines together.</summary>
     public double GetFactorysPerSecondIncome()
     {

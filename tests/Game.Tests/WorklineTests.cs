@@ -294,6 +294,19 @@ public sealed class WorklineTests
             new[] { "4 Lock L0 B1" }, 1
         },
         {
+            "running line without a level", new[]
+            {
+                (LineWorld.Key(WorklineInfo.WORK_LINE_STATE, 1), 2), (LineWorld.Key(WorklineInfo.WORKLINE_LEVEL, 1), -2),
+                (LineWorld.Key(WorklineInfo.WORK_LINE_STATE, 2), 1), (WorklineMgr.WORKLINE_UNLOCK_ID, 2), (WorklineMgr.WORKLINE_CURRENT_UNLOCK_ID, 1),
+            },
+            // Pulled to 0, then to the 1 a running line has.
+            new[] { "1 Unlock L1 B1 15.4", "unlock 2 current 1" }, 2
+        },
+        {
+            "level on a line never unlocked", new[] { (LineWorld.Key(WorklineInfo.WORKLINE_LEVEL, 1), 4) },
+            new[] { "1 Unlock L4 B1", "2 WaitUnlock L0 B1", "unlock 2 current 1" }, 4
+        },
+        {
             "counters above 8", new[] { (WorklineMgr.WORKLINE_UNLOCK_ID, 12), (WorklineMgr.WORKLINE_CURRENT_UNLOCK_ID, 9) },
             // The count is pulled to 8, then to the none that run.
             new[] { "unlock 8 current 0" }, 3
