@@ -15,6 +15,7 @@ public static class Program
         UiBenchmarks.Register();
         VehicleBenchmarks.Register();
         WorklineBenchmarks.Register();
+        RenderBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

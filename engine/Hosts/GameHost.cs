@@ -40,7 +40,7 @@ public static class GameHost
             }
             else
             {
-                using var host = new WindowHost(world, game.Title, game.WindowWidth, game.WindowHeight);
+                using var host = new WindowHost(world, game.Title, game.WindowWidth, game.WindowHeight, options.Uncapped);
                 host.Run(options.Frames, options.Screenshot);
             }
             return 0;

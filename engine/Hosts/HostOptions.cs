@@ -11,6 +11,8 @@ public sealed class HostOptions
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
     public int? Seed { get; set; }
+    /// <summary>The window draws as fast as it can, without vertical sync or a frame-rate cap (benchmarks); not a command-line option.</summary>
+    public bool Uncapped { get; set; }
     public List<string> Problems { get; } = new();
 
     /// <summary>Frames run before a screenshot when no --frames is given.</summary>

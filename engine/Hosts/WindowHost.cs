@@ -15,15 +15,17 @@ public sealed class WindowHost : IDisposable
     private int displayFps = 60;
     private readonly RaylibInputSource input = new();
 
-    public WindowHost(World world, string title, int width, int height)
+    /// <param name="uncapped">Draw as fast as possible: no vertical sync, no frame-rate cap, no slow-down when unfocused (benchmarks).</param>
+    public WindowHost(World world, string title, int width, int height, bool uncapped = false)
     {
         this.world = world;
+        this.uncapped = uncapped;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        Raylib.SetTargetFPS(displayFps);
+        Raylib.SetTargetFPS(uncapped ? 0 : displayFps);
         world.SetService(new WindowSurface(this));
         if (world.Renderer == null)
         {
@@ -34,6 +36,7 @@ public sealed class WindowHost : IDisposable
     }
 
     private readonly RaylibRenderer? ownRenderer;
+    private readonly bool uncapped;
 
     private void OpenAudio()
     {
@@ -109,7 +112,7 @@ public sealed class WindowHost : IDisposable
         {
             focused = nowFocused;
             world.SendFocus(focused);
-            Raylib.SetTargetFPS(focused ? displayFps : UnfocusedFps);
+            if (!uncapped) Raylib.SetTargetFPS(focused ? displayFps : UnfocusedFps);
         }
     }
 

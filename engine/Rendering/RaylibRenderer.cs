@@ -26,6 +26,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<UiDrawCommand> overlayCommands = new();
     private readonly Stack<Rect> scissors = new();
     private LoadedFont? defaultFont;
+    private readonly RaylibMeshPass meshPass;
+
+    public RaylibRenderer() { meshPass = new RaylibMeshPass(this); }
+
+    /// <summary>What the last frame's 3D pass drew.</summary>
+    public RenderQueue Queue => meshPass.Queue;
 
     public void Draw(World world)
     {
@@ -35,16 +41,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var camera = ToRaylib(main);
             Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
             Raylib.BeginMode3D(camera);
-            var drawables = world.TryService<WorldDrawables>();
-            if (drawables != null)
-            {
-                for (int i = 0; i < drawables.Items.Count; i++)
-                {
-                    var d = drawables.Items[i];
-                    try { d.Draw3D(main); }
-                    catch (Exception ex) { Log.Exception(ex, "Drawing " + d.GetType().Name + " failed"); }
-                }
-            }
+            try { meshPass.Draw(world, main, camera); }
+            catch (Exception ex) { Log.Exception(ex, "Drawing the 3D scene failed"); }
             // Particles blend over the opaque scene, so they come last in the 3D pass.
             try { ParticleDrawing.Draw(camera); }
             catch (Exception ex) { Log.Exception(ex, "Drawing particles failed"); }
@@ -140,7 +138,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    private static Raylib_cs.Color ToRl(Color c) => new(
+    internal static Raylib_cs.Color ToRl(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
@@ -174,7 +172,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private uint TextureOf(Sprite? sprite)
+    internal uint TextureOf(Sprite? sprite)
     {
         if (sprite == null) return Rlgl.GetTextureIdDefault();
         if (!textures.TryGetValue(sprite, out var tex))
@@ -206,40 +204,61 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    private unsafe void DrawGlyph(in UiDrawCommand c, FontSet fonts)
+    /// <summary>A glyph's textured rectangle in layout pixels (y down) and its place in the atlas.</summary>
+    internal struct GlyphRect
     {
-        var lf = FontOf(c.Face, fonts);
-        if (!lf.Index.TryGetValue(c.Codepoint, out var i))
+        public float X, Y, W, H, U0, V0, U1, V1;
+        public uint Texture;
+    }
+
+    /// <summary>
+    /// Where a glyph of a laid-out cell is drawn, with origin the cell's top-left (plus its baseline shift);
+    /// false for characters with no ink.
+    /// </summary>
+    internal unsafe bool GlyphQuad(FontSet fonts, int face, int codepoint, float pixelSize, float advance, Vector2 origin, out GlyphRect q)
+    {
+        q = default;
+        var lf = FontOf(face, fonts);
+        if (!lf.Index.TryGetValue(codepoint, out var i))
         {
-            if (c.Face >= 0) return;
-            i = Raylib.GetGlyphIndex(lf.Font, c.Codepoint);
+            if (face >= 0) return false;
+            i = Raylib.GetGlyphIndex(lf.Font, codepoint);
         }
         var font = lf.Font;
         var rec = font.Recs[i];
         var info = font.Glyphs[i];
-        if (rec.Width <= 0 || rec.Height <= 0) return;
-        var scale = c.PixelSize / font.BaseSize;
+        if (rec.Width <= 0 || rec.Height <= 0) return false;
+        var scale = pixelSize / font.BaseSize;
         float pad = font.GlyphPadding;
-        var x = c.P0.X + (info.OffsetX - pad) * scale;
+        var x = origin.X + (info.OffsetX - pad) * scale;
         // The default font's metrics are approximate: centre each glyph in its cell.
-        if (c.Face < 0) x += (c.Advance - Math.Max(info.AdvanceX, (int)rec.Width) * scale) / 2f;
-        var y = c.P0.Y + c.BaselineShift + (info.OffsetY - pad) * scale;
-        var w = (rec.Width + 2 * pad) * scale;
-        var h = (rec.Height + 2 * pad) * scale;
+        if (face < 0) x += (advance - Math.Max(info.AdvanceX, (int)rec.Width) * scale) / 2f;
+        var y = origin.Y + (info.OffsetY - pad) * scale;
         float tw = font.Texture.Width, th = font.Texture.Height;
+        q = new GlyphRect
+        {
+            X = x, Y = y, W = (rec.Width + 2 * pad) * scale, H = (rec.Height + 2 * pad) * scale,
+            U0 = (rec.X - pad) / tw, V0 = (rec.Y - pad) / th, U1 = (rec.X + rec.Width + pad) / tw, V1 = (rec.Y + rec.Height + pad) / th,
+            Texture = font.Texture.Id,
+        };
+        return true;
+    }
+
+    private void DrawGlyph(in UiDrawCommand c, FontSet fonts)
+    {
+        if (!GlyphQuad(fonts, c.Face, c.Codepoint, c.PixelSize, c.Advance, new Vector2(c.P0.X, c.P0.Y + c.BaselineShift), out var g)) return;
         var cmd = new UiDrawCommand
         {
-            P1 = new(x, y), P0 = new(x, y + h), P3 = new(x + w, y + h), P2 = new(x + w, y),
-            Uv1 = new((rec.X - pad) / tw, (rec.Y - pad) / th), Uv0 = new((rec.X - pad) / tw, (rec.Y + rec.Height + pad) / th),
-            Uv3 = new((rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th), Uv2 = new((rec.X + rec.Width + pad) / tw, (rec.Y - pad) / th),
+            P1 = new(g.X, g.Y), P0 = new(g.X, g.Y + g.H), P3 = new(g.X + g.W, g.Y + g.H), P2 = new(g.X + g.W, g.Y),
+            Uv1 = new(g.U0, g.V0), Uv0 = new(g.U0, g.V1), Uv3 = new(g.U1, g.V1), Uv2 = new(g.U1, g.V0),
             Color = c.Color,
         };
-        DrawQuad(font.Texture.Id, cmd);
+        DrawQuad(g.Texture, cmd);
         if (c.Bold)
         {
             var shift = MathF.Max(1f, c.PixelSize / 24f);
             cmd.P0.X += shift; cmd.P1.X += shift; cmd.P2.X += shift; cmd.P3.X += shift;
-            DrawQuad(font.Texture.Id, cmd);
+            DrawQuad(g.Texture, cmd);
         }
     }
 
@@ -314,6 +333,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        meshPass.Dispose();
         foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();
     }

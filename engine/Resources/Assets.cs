@@ -13,6 +13,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    /// <summary>A colour from 0xRRGGBB, as the palette is written.</summary>
+    public static Color FromRgb(uint rgb, float alpha = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 }
 
 /// <summary>A 2D image for the UI: a file under the assets folder, or pixels drawn in code.</summary>
@@ -45,16 +49,5 @@ public sealed class AudioClip
     public string FilePath { get; }
     /// <summary>Seconds.</summary>
     public float Length { get; }
-    public override string ToString() => Name;
-}
-
-/// <summary>Surface look of a mesh: a colour and a texture offset (moving belts scroll it).</summary>
-public sealed class Material
-{
-    public Material(string name, Color color) { Name = name; Color = color; }
-    public string Name { get; }
-    public Color Color { get; set; }
-    public Vector2 TextureOffset { get; set; }
-    public Material Copy() => new(Name, Color) { TextureOffset = TextureOffset };
     public override string ToString() => Name;
 }

@@ -1,0 +1,68 @@
+namespace Engine;
+
+/// <summary>
+/// The 3D pass's shaders (GLSL 330, raylib's attribute and uniform names). Public so a benchmark can draw
+/// the same meshes with exactly the same light.
+/// </summary>
+public static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Lambert key light plus ambient, and a slight darkening towards the screen's corners.</summary>
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
+            vec3 light = ambient + lightColor * diffuse;
+            vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
+            finalColor = vec4(albedo.rgb * light * corner, albedo.a);
+        }
+        """;
+
+    /// <summary>A blob shadow: a dark rounded patch over the unit plane's uv square, soft at the rim.</summary>
+    public const string BlobFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform float softness;
+        out vec4 finalColor;
+        void main()
+        {
+            // A squarish ellipse, so the corners of a box's footprint stay in the shadow.
+            vec2 p = abs(fragTexCoord * 2.0 - 1.0);
+            float d = pow(p.x * p.x * p.x + p.y * p.y * p.y, 1.0 / 3.0);
+            float a = 1.0 - smoothstep(1.0 - max(softness, 0.001), 1.0, d);
+            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
+        }
+        """;
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Executes the frame's <see cref="RenderQueue"/> through raylib: meshes are uploaded on first draw and
+/// drawn one call each with the lit shader (measured faster on software GL than instancing), blob shadows
+/// with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
+/// </summary>
+internal sealed class RaylibMeshPass : IDisposable
+{
+    /// <summary>A mesh's upload; meshes are shared by every window of the process, so it names the pass it belongs to.</summary>
+    private sealed class Uploaded
+    {
+        public RaylibMeshPass? Owner;
+        public Raylib_cs.Mesh Mesh;
+        public bool Valid;
+    }
+
+    private readonly RaylibRenderer owner;
+    private readonly List<Uploaded> uploads = new();
+    private bool ready;
+    private Shader lit;
+    private Shader blob;
+    private Raylib_cs.Material litMaterial;
+    private Raylib_cs.Material blobMaterial;
+    private Uploaded? plane;
+    private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
+
+    public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
+
+    public readonly RenderQueue Queue = new();
+
+    /// <summary>Shadow colour: a cool dark grey, so the floor under an object darkens rather than turns black.</summary>
+    private static readonly Vector3 ShadowTint = new(0.10f, 0.12f, 0.18f);
+
+    private void EnsureReady()
+    {
+        if (ready) return;
+        ready = true;
+        lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        blob = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobFragment);
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+        locScreen = Raylib.GetShaderLocation(lit, "screenSize");
+        locBlobUv = Raylib.GetShaderLocation(blob, "uvTransform");
+        locSoftness = Raylib.GetShaderLocation(blob, "softness");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        blobMaterial = Raylib.LoadMaterialDefault();
+        blobMaterial.Shader = blob;
+        Raylib.SetShaderValue(blob, locBlobUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+    }
+
+    public static void SetLight(Shader shader, SceneLighting light, int locDir, int locColor, int locAmbient)
+    {
+        var toLight = RaylibSpace.Position(-light.Direction);
+        Raylib.SetShaderValue(shader, locDir, toLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locColor, new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B) * light.AmbientStrength, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Draws shadows, opaque meshes, the registered immediate-mode drawables, transparent meshes and labels.</summary>
+    public void Draw(World world, Camera camera, Camera3D rlCamera)
+    {
+        Queue.Build(world, camera);
+        EnsureReady();
+        var light = world.Service<SceneLighting>();
+        SetLight(lit, light, locLightDir, locLightColor, locAmbient);
+        Raylib.SetShaderValue(lit, locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        DrawMeshes(Queue.Opaque);
+        DrawShadows(Queue.Shadows);
+
+        var drawables = world.TryService<WorldDrawables>();
+        if (drawables != null)
+        {
+            for (int i = 0; i < drawables.Items.Count; i++)
+            {
+                var d = drawables.Items[i];
+                try { d.Draw3D(camera); }
+                catch (Exception ex) { Log.Exception(ex, "Drawing " + d.GetType().Name + " failed"); }
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        if (Queue.Transparent.Length > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawMeshes(Queue.Transparent);
+            Rlgl.EnableDepthMask();
+        }
+        if (Queue.Texts.Length > 0) DrawTexts(Queue.Texts, world.Service<FontSet>());
+    }
+
+    private void DrawMeshes(ReadOnlySpan<MeshDraw> items)
+    {
+        Material? current = null;
+        foreach (ref readonly var item in items)
+        {
+            var up = Upload(item.Mesh);
+            if (!up.Valid) continue;
+            var m = item.Material;
+            if (m != current)
+            {
+                current = m;
+                UseMaterial(m);
+            }
+            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
+        }
+    }
+
+    private Sprite? boundTexture;
+    private bool anyBound;
+
+    private unsafe void UseMaterial(Material m)
+    {
+        var c = m.Color;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(c);
+        if (!anyBound || m.Texture != boundTexture)
+        {
+            anyBound = true;
+            boundTexture = m.Texture;
+            var id = owner.TextureOf(m.Texture);
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        Raylib.SetShaderValue(lit, locUv, new Vector4(m.TextureOffset, m.TextureScale.X, m.TextureScale.Y), ShaderUniformDataType.Vec4);
+    }
+
+    private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
+    {
+        if (items.Length == 0) return;
+        plane ??= Upload(Engine.Mesh.Plane);
+        if (!plane.Valid) return;
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly var s in items)
+        {
+            blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
+            Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(plane.Mesh, blobMaterial, RaylibSpace.Matrix(s.World));
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTexts(ReadOnlySpan<TextDraw> items, FontSet fonts)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly var item in items)
+        {
+            var t = item.Text;
+            var layout = t.Layout(fonts);
+            var size = layout.FontSize;
+            var baseShift = (layout.LineHeight - size) / 2f;
+            var m = item.World;
+            foreach (var g in layout.Glyphs)
+            {
+                var shift = baseShift + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * size;
+                if (!owner.GlyphQuad(fonts, g.Face, g.Codepoint, size, g.Advance, new Vector2(g.X, g.LineTop + shift), out var quad)) continue;
+                GlyphToWorld(t, layout, m, quad, g.Color, 0f);
+                if (t.Bold) GlyphToWorld(t, layout, m, quad, g.Color, MathF.Max(1f, size / 24f));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void GlyphToWorld(WorldText t, TextLayoutResult layout, Matrix4x4 m, in RaylibRenderer.GlyphRect q, Color color, float dx)
+    {
+        Vector3 P(float x, float y) => RaylibSpace.Position(Vector3.Transform(t.LocalPoint(layout, new Vector2(x + dx, y)), m));
+        var tl = P(q.X, q.Y);
+        var bl = P(q.X, q.Y + q.H);
+        var br = P(q.X + q.W, q.Y + q.H);
+        var tr = P(q.X + q.W, q.Y);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(q.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var c = RaylibRenderer.ToRl(color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(q.U1, q.V1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Uploaded Upload(Engine.Mesh mesh)
+    {
+        if (mesh.BackendData is Uploaded u && u.Owner == this) return u;
+        u = new Uploaded { Owner = this, Mesh = ToRaylibMesh(mesh) };
+        u.Valid = u.Mesh.VertexCount > 0;
+        if (u.Valid) Raylib.UploadMesh(ref u.Mesh, false);
+        else Log.Error($"The mesh {mesh.Name} has {mesh.VertexCount} vertices, more than one draw takes; it is not drawn");
+        mesh.BackendData = u;
+        uploads.Add(u);
+        return u;
+    }
+
+    /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>
+    public static unsafe Raylib_cs.Mesh ToRaylibMesh(Engine.Mesh mesh)
+    {
+        var r = new Raylib_cs.Mesh();
+        var n = mesh.VertexCount;
+        if (n == 0 || n > ushort.MaxValue) return r;
+        r.VertexCount = n;
+        r.TriangleCount = mesh.TriangleCount;
+        r.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        r.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        r.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        r.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Count * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            var q = mesh.Normals[i];
+            var uv = mesh.Uvs[i];
+            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
+            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
+            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            r.Indices[t] = (ushort)mesh.Indices[t];
+            r.Indices[t + 1] = (ushort)mesh.Indices[t + 2];
+            r.Indices[t + 2] = (ushort)mesh.Indices[t + 1];
+        }
+        return r;
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in uploads)
+        {
+            if (u.Valid) Raylib.UnloadMesh(u.Mesh);
+            u.Owner = null;
+        }
+        uploads.Clear();
+        if (ready)
+        {
+            // The materials' textures belong to the renderer's cache: free only their map arrays.
+            unsafe
+            {
+                Raylib.MemFree(litMaterial.Maps);
+                Raylib.MemFree(blobMaterial.Maps);
+            }
+            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(blob);
+            ready = false;
+        }
+    }
+}
