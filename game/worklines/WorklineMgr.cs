@@ -22,11 +22,16 @@ public sealed class WorklineMgr : Singleton<WorklineMgr>
     public int m_currentUnlockID;
     private float curFlyTime;
     public bool IsShowFly;
+    /// <summary>Skins of unlocked and locked robot arms.</summary>
+    public Material? matArmUnlock;
+    public Material? matArmLock;
 
     public void Init()
     {
         m_unlockID = LoadCounter(WORKLINE_UNLOCK_ID);
         m_currentUnlockID = LoadCounter(WORKLINE_CURRENT_UNLOCK_ID);
+        matArmUnlock = LocalAssetMgr.Instance.Load_Asset<Material>(WorklineMaterials.Folder, WorklineMaterials.RobotArmUnlock);
+        matArmLock = LocalAssetMgr.Instance.Load_Asset<Material>(WorklineMaterials.Folder, WorklineMaterials.RobotArmLock);
         InitData();
         RepairCounters();
         InitMsg();

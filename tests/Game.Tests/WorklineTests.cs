@@ -25,6 +25,21 @@ public sealed class WorklineTests
         Assert.Empty(w.Warnings);
     }
 
+    [Theory]
+    [InlineData("RobotArmUnlock", 0xF5A623u, 1f)]
+    [InlineData("RobotArmLock", 0xB0BEC5u, 0.6f)]
+    public void The_arm_skins_load_by_path_and_are_the_ones_the_manager_holds(string name, uint rgb, float alpha)
+    {
+        using var w = new LineWorld();
+        var material = LocalAssetMgr.Instance.Load_Asset<Engine.Material>("Material", name);
+        Assert.NotNull(material);
+        Assert.Same(name == "RobotArmUnlock" ? w.Mgr.matArmUnlock : w.Mgr.matArmLock, material);
+        Assert.Equal(Engine.Color.FromRgb(rgb, alpha), material.Color);
+        // The locked skin is see-through, the working one is not.
+        Assert.Equal(alpha < 1f, material.Transparent);
+        Assert.Empty(w.Game.Errors);
+    }
+
     [Fact]
     public void Line_1_unlocks_for_free_with_no_gold_and_takes_nothing()
     {
