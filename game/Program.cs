@@ -31,6 +31,7 @@ public static class Boot
         world.Resources.RegisterTextFolder(RefDataFolder, "refdata");
         world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
+        WorklineMaterials.Register(world.Resources);
     }
 
     /// <summary>Where the fonts sit beside the executable.</summary>

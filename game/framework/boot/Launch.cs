@@ -23,6 +23,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("CarMgr.Init", () => CarMgr.Instance.Init()),
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("TeachMgr.Init", () => TeachMgr.Instance.Init()),
+        ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
@@ -30,6 +31,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
+        ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
         ("CarMgr", () => CarMgr.Instance.OnUpdate()),
         ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
