@@ -31,7 +31,8 @@ public sealed class WorklineEconomyTests : IDisposable
     }
 
     // Exact figures of the single and double precision mix; a formula in double only would give 15.4,
-    // 26.18, 274.12 and 154 and fail these.
+    // 26.18, 274.12 and 154 and fail these. A grind rate past float precision tells the unlock cost's
+    // single-precision factor (50331648, not 50331652) from the upgrade cost's doubles (not 2013265920).
     [Theory]
     [InlineData(1, 1, 0, 1, 15.400000071525568, 0, 120)]
     [InlineData(1, 1, 0, 2, 26.180000121593466, 0, 240)]
@@ -44,6 +45,8 @@ public sealed class WorklineEconomyTests : IDisposable
     [InlineData(3, 5, 2, 4, 2118.2494687897074, 140000, 240000)]
     [InlineData(1, 0, 0, 7, 80.08000037193295, 0, 0)]
     [InlineData(9, 2, 2, 1, 1.5400000071525568e9, 0, 2.4e10)]
+    [InlineData(2, 2, 16777217, 0, 0, 100663296000, 0)]
+    [InlineData(1, 16777217, 0, 1, 8.294672795586202, 0, 2013266040)]
     public void Gain_unlock_and_upgrade_costs_follow_the_line_level_and_grind_rate(
         int id, int grind, int prevGrind, int level, double gain, double unlockCost, double upgradeCost)
     {
