@@ -18,7 +18,7 @@ public sealed class WorklineEconomyTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>Line id with its grind rate and the previous row's, at a saved level.</summary>
-    private static WorklineInfo Line(int id, int grind, int prevGrind, int level)
+    private static WorklineInfo Line(int id, int grind, int prevGrind, int level, int prestige = 0)
     {
         RefWorkline.cacheMap.Clear();
         var rows = new List<string> { "types", "WorklineID\tFactory\tGrindRate\tUnlockTime\tProductID" };
@@ -27,6 +27,7 @@ public sealed class WorklineEconomyTests : IDisposable
         Assert.Empty(Load(RefWorkline.cacheMap, Lines(rows.ToArray())));
         LocalSave.SetInt(LineWorld.Key(WorklineInfo.WORKLINE_LEVEL, id), level);
         LocalSave.SetInt(LineWorld.Key(WorklineInfo.WORK_LINE_STATE, id), (int)(level > 0 ? WorklineState.Unlock : WorklineState.Lock));
+        LocalSave.SetInt(LineWorld.Key(WorklineInfo.WORKLINE_PRESTIGE_LEVEL, id), prestige);
         return new WorklineInfo(RefWorkline.GetRef(id)!);
     }
 
@@ -55,6 +56,18 @@ public sealed class WorklineEconomyTests : IDisposable
         Assert.Equal(gain, line.GetGain(), gain * 1e-12);
         Assert.Equal(unlockCost, line.GetUnlockCost());
         Assert.Equal(upgradeCost, line.GetUpgradeCost());
+    }
+
+    // Prestige scales what a level costs, never what the line pays.
+    [Theory]
+    [InlineData(0, 1.0, 120)]
+    [InlineData(1, 2.0, 240)]
+    [InlineData(3, 8.0, 960)]
+    public void A_saved_prestige_level_multiplies_the_upgrade_cost_and_leaves_the_gain(int prestige, double profit, double upgradeCost)
+    {
+        var line = Line(1, 1, 0, 1, prestige);
+        Assert.Equal((prestige, profit, upgradeCost), (line.PrestigeLv, line.CurPrestigeProfit, line.GetUpgradeCost()));
+        Assert.Equal(15.400000071525568, line.Gain, 1e-12);
     }
 
     [Fact]
