@@ -71,6 +71,20 @@ public sealed class WorklineEconomyTests : IDisposable
     }
 
     [Fact]
+    public void A_grind_rate_of_zero_makes_every_upgrade_free_and_leaves_the_gold_untouched()
+    {
+        var line = Line(1, 0, 0, 3);
+        CurrencyMgr.Instance.Gold = 0;
+        var bus = new BusLog(SendType.GoldChange, SendType.WorklineLevelChange);
+        Assert.True(line.CanUpgrade());
+        Assert.True(line.TryUpgrade());
+        Assert.True(line.TryUpgrade());
+        Assert.Equal(5, line.Level);
+        // A free level is not a payment of 0: no gold message.
+        Assert.Equal([SendType.WorklineLevelChange, SendType.WorklineLevelChange], bus.Types);
+    }
+
+    [Fact]
     public void The_falloff_jumps_back_up_past_a_grind_rate_of_ten()
     {
         var ten = Line(1, 10, 0, 5).Gain;
