@@ -135,6 +135,19 @@ public sealed class WorklineTests
         Assert.Equal((2, 3), (w.Mgr.CurrentUnlockID, w.Mgr.UnlockID));
     }
 
+    // The callers offer only a waiting line; the unlock itself refuses only a running one.
+    [Fact]
+    public void A_locked_line_is_not_refused_an_unlock()
+    {
+        using var w = new LineWorld();
+        w.CarDone();
+        w.Gold = 140_000;
+        Assert.Equal(WorklineState.Lock, w[3].State);
+        Assert.True(w[3].TryUnlock());
+        Assert.Equal((WorklineState.Unlock, 1, 0.0, 1), (w[3].State, w[3].Level, w.Gold, w.Mgr.CurrentUnlockID));
+        Assert.False(w[3].TryUnlock());
+    }
+
     [Fact]
     public void An_unlock_is_refused_without_the_gold_and_changes_nothing()
     {
@@ -237,6 +250,20 @@ public sealed class WorklineTests
         Assert.Single(bus.Messages);
         w.Host.RunFor(1);
         Assert.Equal(2, bus.Messages.Count);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 119.5f, 0)]
+    [InlineData(0.5f, 120.5f, 1)]
+    [InlineData(0f, 600f, 0)]
+    public void The_cash_bonus_counts_game_time_not_real_time(float timeScale, float realSeconds, int bonuses)
+    {
+        using var w = new LineWorld();
+        w.UnlockUpTo(1);
+        var bus = new BusLog(SendType.ShowFlyReward);
+        w.Host.World.Timing.TimeScale = timeScale;
+        w.Host.RunFor(realSeconds);
+        Assert.Equal(bonuses, bus.Messages.Count);
     }
 
     [Fact]
