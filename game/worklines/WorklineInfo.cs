@@ -105,7 +105,9 @@ public sealed class WorklineInfo
         if (IsFreeCost()) return 0;
         var prev = RefWorkline.GetRef(WorklineID - 1);
         if (prev == null) return 0;
-        return Math.Pow(baseCost, WorklineID + 1) * baseCostMul * (double)(1f + (float)prev.GrindRate * 3f);
+        // The last factor is rounded to single precision before it widens; the cast makes sure of it.
+        var grindFactor = (float)(1f + (float)prev.GrindRate * 3f);
+        return Math.Pow(baseCost, WorklineID + 1) * baseCostMul * (double)grindFactor;
     }
 
     /// <summary>The cost from the current level to the next.</summary>

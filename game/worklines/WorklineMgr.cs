@@ -120,14 +120,13 @@ public sealed class WorklineMgr : Singleton<WorklineMgr>
     private void OnUnlockWorklineSuccess(object[] objs) => OnUnlockWorkline();
 
     /// <summary>
-    /// After an unlock: allows one more line and offers the first locked one. The allowance never drops
-    /// below the line after the running ones, so a first car level far ahead (which sets it near the top
-    /// at once) or an unlock before the first car still lets every later line come up in turn.
+    /// After an unlock: allows one more line and offers the first locked one. The allowance stops at 8, but
+    /// the offer still goes on from there: a first car level far ahead sets the allowance near the top at
+    /// once, and the later lines must still come up in turn.
     /// </summary>
     private void OnUnlockWorkline()
     {
-        var allowed = Math.Min(Math.Max(m_unlockID + 1, m_currentUnlockID + 1), MAX_LINE_COUNT);
-        if (allowed > m_unlockID) UnlockID = allowed;
+        if (m_unlockID < MAX_LINE_COUNT) UnlockID = m_unlockID + 1;
         foreach (var line in lines)
         {
             if (line.WorklineID > m_unlockID) continue;

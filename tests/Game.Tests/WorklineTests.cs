@@ -68,21 +68,41 @@ public sealed class WorklineTests
         Assert.Empty(tip.Payload);
     }
 
-    // With the allowance already at the top, or an unlock before the first car, the next line must still come up.
+    // With the allowance at the top from the start (12) or after the first unlock (8), the next lines must still come up.
     [Theory]
     [InlineData(12)]
-    [InlineData(1)]
+    [InlineData(8)]
     public void Unlocking_a_line_offers_the_next_one_whatever_the_first_car_level_was(int firstCarLevel)
     {
         using var w = new LineWorld();
-        if (firstCarLevel > 1) CarMgr.Instance.CarLevelKey = firstCarLevel;
+        CarMgr.Instance.CarLevelKey = firstCarLevel;
         var bus = new BusLog(SendType.ShowWaitUnlockWorkline);
         Assert.True(w[1].TryUnlock());
         Assert.Equal(WorklineState.WaitUnlock, w[2].State);
         Assert.Same(w[2], Assert.Single(bus.Messages).Payload[0]);
-        Assert.Equal(firstCarLevel > 1 ? 8 : 2, w.Mgr.UnlockID);
+        Assert.Equal(8, w.Mgr.UnlockID);
         w.UnlockUpTo(8);
         Assert.True(w.Mgr.IsAllUnlcok());
+        Assert.Equal(8, w.Mgr.UnlockID);
+    }
+
+    [Fact]
+    public void An_unlock_before_the_first_car_allows_one_line_only_and_the_next_start_offers_the_second()
+    {
+        using var dir = new DataDir();
+        using (var w = new LineWorld(dir.Path))
+        {
+            Assert.True(w[1].TryUnlock());
+            // The allowance rises by one, not to the line after the running ones.
+            Assert.Equal((1, 1), (w.Mgr.UnlockID, w.Mgr.CurrentUnlockID));
+            Assert.Equal(WorklineState.Lock, w[2].State);
+            // The allowance is no longer 0, so the first car leaves it alone.
+            w.CarDone();
+            Assert.Equal(1, w.Mgr.UnlockID);
+        }
+        using var again = new LineWorld(dir.Path);
+        Assert.Equal((2, WorklineState.WaitUnlock), (again.Mgr.UnlockID, again[2].State));
+        Assert.Equal(2, again.Warnings.Count);
     }
 
     [Fact]
@@ -113,6 +133,19 @@ public sealed class WorklineTests
         Assert.Same(w[2], p[5][0]);
         Assert.Equal(WorklineState.WaitUnlock, nextSeenByView);
         Assert.Equal((2, 3), (w.Mgr.CurrentUnlockID, w.Mgr.UnlockID));
+    }
+
+    // The callers offer only a waiting line; the unlock itself refuses only a running one.
+    [Fact]
+    public void A_locked_line_is_not_refused_an_unlock()
+    {
+        using var w = new LineWorld();
+        w.CarDone();
+        w.Gold = 140_000;
+        Assert.Equal(WorklineState.Lock, w[3].State);
+        Assert.True(w[3].TryUnlock());
+        Assert.Equal((WorklineState.Unlock, 1, 0.0, 1), (w[3].State, w[3].Level, w.Gold, w.Mgr.CurrentUnlockID));
+        Assert.False(w[3].TryUnlock());
     }
 
     [Fact]
@@ -217,6 +250,20 @@ public sealed class WorklineTests
         Assert.Single(bus.Messages);
         w.Host.RunFor(1);
         Assert.Equal(2, bus.Messages.Count);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 119.5f, 0)]
+    [InlineData(0.5f, 120.5f, 1)]
+    [InlineData(0f, 600f, 0)]
+    public void The_cash_bonus_counts_game_time_not_real_time(float timeScale, float realSeconds, int bonuses)
+    {
+        using var w = new LineWorld();
+        w.UnlockUpTo(1);
+        var bus = new BusLog(SendType.ShowFlyReward);
+        w.Host.World.Timing.TimeScale = timeScale;
+        w.Host.RunFor(realSeconds);
+        Assert.Equal(bonuses, bus.Messages.Count);
     }
 
     [Fact]
