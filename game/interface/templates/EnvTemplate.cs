@@ -1,0 +1,380 @@
+using System.Numerics;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>
+/// The static factory: grass all round, the tiled hall floor with its lane lines and walls, the roads, the
+/// two conveyors and the build sites, and the named anchors other parts of the game place their objects by.
+/// Everything is in world units with the template at the origin; see the world layout note for the numbers.
+/// </summary>
+internal static class EnvTemplate
+{
+    public static readonly Color Floor = Color.FromRgb(0xD9DCE1);
+    public static readonly Color FloorTile = Color.FromRgb(0xCDD1D7);
+    public static readonly Color Lane = Color.FromRgb(0xF2C230);
+    public static readonly Color Grass = Color.FromRgb(0x93C66B);
+    public static readonly Color GrassPatch = Color.FromRgb(0x7FB35A);
+    public static readonly Color Road = Color.FromRgb(0x50555E);
+    public static readonly Color Dash = Color.FromRgb(0xF4F4F4);
+    public static readonly Color Trim = Color.FromRgb(0xB0BEC5);
+    public static readonly Color TrimDark = Color.FromRgb(0x78909C);
+    public static readonly Color BeltTop = Color.FromRgb(0x4A5058);
+    public static readonly Color Dark = Color.FromRgb(0x333333);
+    public static readonly Color Trunk = Color.FromRgb(0x8D6E63);
+    public static readonly Color Leaves = Color.FromRgb(0x5E9E45);
+    public static readonly Color LeavesLight = Color.FromRgb(0x72B356);
+    public static readonly Color Bar = Color.FromRgb(0x90CC4A);
+    public static readonly Color BarBack = Color.FromRgb(0x2B3440, 0.85f);
+    public static readonly Color Sign = Color.FromRgb(0x3D7BD9);
+    public static readonly Color Cream = Color.FromRgb(0xFAF6EA);
+
+    /// <summary>Ground height steps, so flat layers never fight for the same depth.</summary>
+    private const float GrassY = -0.06f, FloorY = 0f, PaintY = 0.02f, RoadY = 0.03f, DashY = 0.05f;
+
+    // The hall (core yard and the lines) and the airplane field south of it, as x/z ranges.
+    private const float HallX0 = -52f, HallX1 = 178f, HallZ0 = -30f, HallZ1 = 17f;
+    private const float FieldX0 = -64f, FieldX1 = 56f, FieldZ0 = -92f, FieldZ1 = -30f;
+    private const float TileSize = 4f;
+
+    public static readonly Vector3 CarBarPos = new(-11f, 8f, 4f);
+    public static readonly Vector3 AirplaneBarPos = new(-4f, 9f, -38f);
+    public static readonly Vector3 LockPos = new(-10.06f, 0f, -53.86f);
+    public static readonly Vector3 OutPointPos = new(168f, 0f, -13f);
+    public static readonly Vector3 AirplaneSite = new(-2.16f, 0f, -41.92f);
+
+    /// <summary>The five airplane-worker stands, nearest the airplane first.</summary>
+    public static readonly Vector3[] WorkerStands =
+    {
+        new(-16.16f, 0f, -41.92f), new(-20.16f, 0f, -41.92f), new(-24.16f, 0f, -41.92f),
+        new(-28.16f, 0f, -41.92f), new(-32.16f, 0f, -41.92f),
+    };
+
+    /// <summary>Open yard where the manager wanders, in child order.</summary>
+    public static readonly Vector3[] WanderPoints =
+    {
+        new(-18f, 0f, -8f), new(-6f, 0f, -8f), new(-31f, 0f, -9f), new(-19f, 0f, 4f), new(-31f, 0f, 4f), new(-3f, 0f, -15f),
+    };
+
+    [Template("Prefab/Env/Env")]
+    private static SceneObject Env()
+    {
+        var root = SceneObject.CreateTemplate("Env");
+        var ground = ModelKit.Group(root, "Ground", Vector3.Zero);
+        BuildGrass(ground);
+        BuildFloor(ground);
+        BuildRoads(ground);
+        BuildWalls(ModelKit.Group(root, "Walls", Vector3.Zero));
+        BuildConveyors(ModelKit.Group(root, "Conveyors", Vector3.Zero));
+        BuildSites(ModelKit.Group(root, "Sites", Vector3.Zero));
+        BuildTrees(ModelKit.Group(root, "Trees", Vector3.Zero));
+        BuildAnchors(root);
+        return root;
+    }
+
+    // ---- ground --------------------------------------------------------------------------------------
+
+    /// <summary>A flat rectangle on the ground from (x0, z0) to (x1, z1) at a height.</summary>
+    private static SceneObject Flat(SceneObject parent, string name, float x0, float z0, float x1, float z1, float y, Color color) =>
+        ModelKit.Part(parent, name, Mesh.Plane, new Vector3((x0 + x1) / 2f, y, (z0 + z1) / 2f), new Vector3(x1 - x0, 1f, z1 - z0), color);
+
+    /// <summary>A flat strip of a width from one ground point to another (roads and painted lines at any angle).</summary>
+    private static SceneObject Strip(SceneObject parent, string name, Vector2 from, Vector2 to, float width, float y, Color color)
+    {
+        var d = to - from;
+        var yaw = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
+        var mid = (from + to) / 2f;
+        return ModelKit.Part(parent, name, Mesh.Plane, new Vector3(mid.X, y, mid.Y), new Vector3(width, 1f, d.Length()), color, new Vector3(0, yaw, 0));
+    }
+
+    private static void BuildGrass(SceneObject ground)
+    {
+        // Wide enough that every pan position at the widest zoom, in a wide window too, sees grass to its edges.
+        Flat(ground, "Grass", -170f, -190f, 260f, 110f, GrassY, Grass);
+        var patches = ModelKit.Group(ground, "GrassPatches", Vector3.Zero);
+        (float X, float Z, float W, float L, float Yaw)[] spots =
+        {
+            (-62, 24, 14, 7, 20), (-20, 30, 18, 8, -15), (30, 26, 12, 6, 35), (80, 30, 20, 9, 10), (130, 24, 16, 7, -25),
+            (-80, -10, 12, 18, 15), (-76, -60, 10, 16, -20), (-40, -104, 22, 9, 10), (20, -110, 16, 8, -30),
+            (75, -50, 18, 12, 25), (120, -45, 14, 10, -10), (190, -40, 16, 12, 30), (200, 10, 10, 16, -15),
+        };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var s = spots[i];
+            ModelKit.Part(patches, "Patch" + i, Mesh.Plane, new Vector3(s.X, GrassY + 0.01f, s.Z), new Vector3(s.W, 1f, s.L), GrassPatch, new Vector3(0, s.Yaw, 0));
+        }
+    }
+
+    /// <summary>The tiles: light floor with slightly darker tiles in a checker, one tile per texture cell.</summary>
+    private static Sprite TileSprite()
+    {
+        const int n = 32, half = n / 2;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var c = (x < half) == (y < half) ? Floor : FloorTile;
+                // A faint joint along each tile's edge.
+                if (x % half == 0 || y % half == 0) c = Color.Lerp(c, FloorTile, 0.6f);
+                var i = (y * n + x) * 4;
+                px[i] = (byte)MathF.Round(c.R * 255);
+                px[i + 1] = (byte)MathF.Round(c.G * 255);
+                px[i + 2] = (byte)MathF.Round(c.B * 255);
+                px[i + 3] = 255;
+            }
+        return new Sprite("FloorTiles", n, n) { Pixels = px };
+    }
+
+    private static void TiledFloor(SceneObject parent, string name, Sprite tiles, float x0, float z0, float x1, float z1)
+    {
+        var obj = Flat(parent, name, x0, z0, x1, z1, FloorY, Color.White);
+        // The texture holds two tiles each way.
+        obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(name, Color.White)
+        {
+            Texture = tiles,
+            TextureScale = new Vector2((x1 - x0) / (2f * TileSize), (z1 - z0) / (2f * TileSize)),
+        };
+    }
+
+    private static void BuildFloor(SceneObject ground)
+    {
+        var tiles = TileSprite();
+        TiledFloor(ground, "HallFloor", tiles, HallX0, HallZ0, HallX1, HallZ1);
+        TiledFloor(ground, "FieldFloor", tiles, FieldX0, FieldZ0, FieldX1, FieldZ1);
+
+        var lanes = ModelKit.Group(ground, "Lanes", Vector3.Zero);
+        const float w = 0.25f;
+        // A border a little inside the walls.
+        Rect(lanes, "HallBorder", HallX0 + 1.5f, HallZ0 + 1.5f, HallX1 - 1.5f, HallZ1 - 1.5f, w);
+        Rect(lanes, "FieldBorder", FieldX0 + 1.5f, FieldZ0 + 1.5f, FieldX1 - 1.5f, FieldZ1 - 0.5f, w);
+        // The car lane from the build site to the park, and the walk where the workers line up.
+        Rect(lanes, "CarLane", -12.5f, -0.1f, 14f, 2.5f, w);
+        Rect(lanes, "WorkerRow", -12.5f, -4.8f, 17f, -3.2f, w);
+        // The truck yard in front of the two depots.
+        Rect(lanes, "TruckYard", -30f, -24f, -8f, -8f, w);
+        // The machine row along the feed line.
+        Rect(lanes, "MachineRow", -48f, 7.2f, -2f, 12.6f, w);
+        // Airplane workers' stands and the airplane pad.
+        Rect(lanes, "StandRow", -34.5f, -44f, -14f, -39.8f, w);
+        Rect(lanes, "AirplanePad", AirplaneSite.X - 7f, AirplaneSite.Z - 7f, AirplaneSite.X + 7f, AirplaneSite.Z + 7f, w);
+        // Hatched stripes at the hall's east exit.
+        for (int i = 0; i < 6; i++)
+            Strip(lanes, "Hatch" + i, new Vector2(158f + i * 1.6f, -22.5f), new Vector2(159.2f + i * 1.6f, -21.3f), 0.5f, PaintY, Lane);
+    }
+
+    /// <summary>A painted rectangle outline.</summary>
+    private static void Rect(SceneObject parent, string name, float x0, float z0, float x1, float z1, float w)
+    {
+        var g = ModelKit.Group(parent, name, Vector3.Zero);
+        Flat(g, "S", x0, z0 - w / 2, x1, z0 + w / 2, PaintY, Lane);
+        Flat(g, "N", x0, z1 - w / 2, x1, z1 + w / 2, PaintY, Lane);
+        Flat(g, "W", x0 - w / 2, z0, x0 + w / 2, z1, PaintY, Lane);
+        Flat(g, "E", x1 - w / 2, z0, x1 + w / 2, z1, PaintY, Lane);
+    }
+
+    /// <summary>A road along a straight leg with white dashes down its middle.</summary>
+    private static void RoadLeg(SceneObject parent, string name, Vector2 from, Vector2 to, float width, bool dashes = true)
+    {
+        var g = ModelKit.Group(parent, name, Vector3.Zero);
+        Strip(g, "Asphalt", from, to, width, RoadY, Road);
+        if (!dashes) return;
+        var d = to - from;
+        var length = d.Length();
+        var dir = d / length;
+        const float dash = 1.6f, gap = 1.4f;
+        var n = 0;
+        for (var s = 1f; s + dash <= length - 1f; s += dash + gap)
+            Strip(g, "Dash" + n++, from + dir * s, from + dir * (s + dash), 0.22f, DashY, Dash);
+    }
+
+    private static void BuildRoads(SceneObject ground)
+    {
+        var roads = ModelKit.Group(ground, "Roads", Vector3.Zero);
+        // Trucks come in from the west, turn north into the depot bays, and leave east along the lines.
+        RoadLeg(roads, "EnterRoad", new Vector2(-170f, -26f), new Vector2(-14f, -26f), 4f);
+        RoadLeg(roads, "MetalBay", new Vector2(-26f, -28f), new Vector2(-26f, -15f), 4f, dashes: false);
+        RoadLeg(roads, "GlassBay", new Vector2(-16f, -28f), new Vector2(-16f, -15f), 4f, dashes: false);
+        RoadLeg(roads, "OutRoad", new Vector2(-28f, -11f), new Vector2(2f, -11f), 4f);
+        RoadLeg(roads, "OutBend", new Vector2(0.6f, -9.6f), new Vector2(11.4f, -20.4f), 4f, dashes: false);
+        RoadLeg(roads, "ExitRoad", new Vector2(9f, -19f), new Vector2(260f, -19f), 4f);
+        // The finished cars' road from the lines to the exit tunnel.
+        RoadLeg(roads, "CarRoad", new Vector2(14f, -13f), new Vector2(176f, -13f), 8f);
+    }
+
+    // ---- walls, conveyors, sites ----------------------------------------------------------------------
+
+    /// <summary>A low wall from one ground point to another, on a darker footing.</summary>
+    private static void Wall(SceneObject parent, string name, Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        var yaw = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
+        var mid = (from + to) / 2f;
+        var g = ModelKit.Group(parent, name, new Vector3(mid.X, 0f, mid.Y), new Vector3(0, yaw, 0));
+        ModelKit.Part(g, "Footing", Mesh.Box, new Vector3(0, 0.15f, 0), new Vector3(0.9f, 0.3f, d.Length() + 0.4f), TrimDark);
+        ModelKit.Part(g, "Wall", Mesh.BevelBox(0.06f), new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.1f, d.Length()), Trim);
+    }
+
+    private static void BuildWalls(SceneObject walls)
+    {
+        Wall(walls, "North", new(HallX0, HallZ1), new(HallX1, HallZ1));
+        Wall(walls, "WestUpper", new(HallX0, HallZ1), new(HallX0, -23.5f));
+        Wall(walls, "WestLower", new(HallX0, -28.5f), new(HallX0, HallZ0));
+        Wall(walls, "HallSouthWest", new(FieldX0, HallZ0), new(HallX0, HallZ0));
+        Wall(walls, "HallSouthEast", new(FieldX1, HallZ0), new(HallX1, HallZ0));
+        Wall(walls, "EastUpper", new(HallX1, HallZ1), new(HallX1, -16.5f));
+        Wall(walls, "EastLower", new(HallX1, -21.5f), new(HallX1, HallZ0));
+        Wall(walls, "FieldWest", new(FieldX0, HallZ0), new(FieldX0, FieldZ0));
+        Wall(walls, "FieldSouth", new(FieldX0, FieldZ0), new(FieldX1, FieldZ0));
+        Wall(walls, "FieldEast", new(FieldX1, FieldZ0), new(FieldX1, HallZ0));
+    }
+
+    /// <summary>A belt on a frame between two x at a z, its top at a height.</summary>
+    private static void Belt(SceneObject parent, string name, float x0, float x1, float z, float top, float width)
+    {
+        var g = ModelKit.Group(parent, name, new Vector3((x0 + x1) / 2f, 0f, z));
+        var length = x1 - x0;
+        ModelKit.Part(g, "Frame", Mesh.Box, new Vector3(0, (top - 0.08f) / 2f, 0), new Vector3(length, top - 0.08f, width), Trim);
+        ModelKit.Part(g, "Belt", Mesh.Box, new Vector3(0, top - 0.04f, 0), new Vector3(length, 0.08f, width * 0.8f), BeltTop);
+        ModelKit.Part(g, "RailN", Mesh.Box, new Vector3(0, top + 0.06f, width / 2f), new Vector3(length, 0.12f, 0.08f), TrimDark);
+        ModelKit.Part(g, "RailS", Mesh.Box, new Vector3(0, top + 0.06f, -width / 2f), new Vector3(length, 0.12f, 0.08f), TrimDark);
+        // Rollers under the belt show it is a conveyor, not a shelf.
+        for (var x = -length / 2f + 1.5f; x < length / 2f; x += 6f)
+            ModelKit.Part(g, "Roller", Mesh.Cylinder, new Vector3(x, top * 0.5f, -width / 2f - 0.02f), new Vector3(top * 0.55f, 0.05f, top * 0.55f), TrimDark, new Vector3(90, 0, 0));
+    }
+
+    private static void BuildConveyors(SceneObject conveyors)
+    {
+        // Machine products fly onto the feed line; parts ride the long conveyor over the lines' north ends.
+        Belt(conveyors, "FeedLine", -48f, 7f, 13.75f, 0.35f, 1f);
+        Belt(conveyors, "PartsConveyor", 12.5f, 158f, 13.5f, 0.9f, 1.4f);
+        var bin = ModelKit.Group(conveyors, "Bin", new Vector3(159.2f, 0f, 13.5f));
+        ModelKit.Part(bin, "Body", Mesh.BevelBox(0.1f), new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.2f, 2.2f), TrimDark);
+        ModelKit.Part(bin, "Inside", Mesh.Box, new Vector3(0, 1.21f, 0), new Vector3(1.8f, 0.02f, 1.8f), Dark);
+        ModelKit.Shadow(bin);
+    }
+
+    private static void BuildSites(SceneObject sites)
+    {
+        // The car build site: a pad with corner marks where each car takes shape.
+        var car = ModelKit.Group(sites, "CarSite", CarViewMgr.CarSpawnPos);
+        ModelKit.Part(car, "Pad", Mesh.Plane, new Vector3(0, PaintY, 0), new Vector3(6f, 1f, 3.6f), Trim);
+        CornerMarks(car, 3f, 1.8f);
+        // The airplane build site: a round pad with a ring.
+        var air = ModelKit.Group(sites, "AirplaneSite", AirplaneSite);
+        ModelKit.Part(air, "Ring", Mesh.Cylinder, new Vector3(0, 0.01f, 0), new Vector3(11f, 0.04f, 11f), Lane);
+        ModelKit.Part(air, "Pad", Mesh.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(10.4f, 0.05f, 10.4f), Trim);
+        // The exit tunnel the finished cars drive into.
+        var tunnel = ModelKit.Group(sites, "ExitTunnel", OutPointPos);
+        ModelKit.Part(tunnel, "Roof", Mesh.BevelBox(0.15f), new Vector3(0, 4.2f, 0), new Vector3(10.6f, 0.8f, 9.6f), TrimDark);
+        ModelKit.Part(tunnel, "WallN", Mesh.BevelBox(0.1f), new Vector3(0, 2f, 4.4f), new Vector3(10f, 4f, 0.8f), Trim);
+        ModelKit.Part(tunnel, "WallS", Mesh.BevelBox(0.1f), new Vector3(0, 2f, -4.4f), new Vector3(10f, 4f, 0.8f), Trim);
+        ModelKit.Part(tunnel, "Mouth", Mesh.Box, new Vector3(-4.6f, 2f, 0), new Vector3(0.4f, 4f, 8f), Dark);
+        ModelKit.Part(tunnel, "Stripe", Mesh.Box, new Vector3(-5.35f, 4.2f, 0), new Vector3(0.1f, 0.3f, 9.6f), Lane);
+        ModelKit.Shadow(tunnel);
+    }
+
+    private static void CornerMarks(SceneObject parent, float hx, float hz)
+    {
+        const float l = 0.9f, w = 0.2f;
+        var n = 0;
+        foreach (var sx in new[] { -1f, 1f })
+            foreach (var sz in new[] { -1f, 1f })
+            {
+                ModelKit.Part(parent, "Mark" + n++, Mesh.Plane, new Vector3(sx * (hx - l / 2), DashY, sz * hz), new Vector3(l, 1f, w), Lane);
+                ModelKit.Part(parent, "Mark" + n++, Mesh.Plane, new Vector3(sx * hx, DashY, sz * (hz - l / 2)), new Vector3(w, 1f, l), Lane);
+            }
+    }
+
+    private static void BuildTrees(SceneObject trees)
+    {
+        // A loose row of trees along the outside of the walls; none stand on the roads.
+        (float X, float Z, float S)[] spots =
+        {
+            (-58, 22, 1.1f), (-44, 23, 0.9f), (-30, 21.5f, 1f), (-12, 23, 1.2f), (4, 22, 0.9f), (20, 23.5f, 1f),
+            (40, 22, 1.1f), (62, 23, 0.9f), (88, 22, 1f), (112, 23, 1.2f), (136, 22, 0.9f), (160, 23, 1.1f), (186, 21, 1f),
+            (-60, 6, 1f), (-62, -8, 1.2f), (-59, -18, 0.9f), (-72, -40, 1.1f), (-70, -62, 1f), (-73, -84, 1.2f),
+            (-50, -100, 1f), (-20, -99, 0.9f), (10, -101, 1.1f), (40, -99, 1f), (64, -80, 1.2f), (66, -52, 0.9f),
+            (80, -36, 1f), (110, -38, 1.1f), (140, -35, 0.9f), (186, -34, 1.2f), (190, 2, 1f),
+        };
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var (x, z, s) = spots[i];
+            var tree = ModelKit.Group(trees, "Tree" + i, new Vector3(x, 0f, z));
+            ModelKit.Part(tree, "Trunk", Mesh.Cylinder, new Vector3(0, 0.6f * s, 0), new Vector3(0.4f * s, 1.2f * s, 0.4f * s), Trunk);
+            ModelKit.Part(tree, "Crown", Mesh.Sphere, new Vector3(0, 2.1f * s, 0), new Vector3(2.6f * s, 2.4f * s, 2.6f * s), i % 2 == 0 ? Leaves : LeavesLight);
+            ModelKit.Shadow(tree, grow: 1f, opacity: 0.3f);
+        }
+    }
+
+    // ---- anchors ---------------------------------------------------------------------------------------
+
+    private static void BuildAnchors(SceneObject root)
+    {
+        ProgressBar(root, "TotalProgressUI", CarBarPos);
+        ProgressBar(root, "TotalAirplaneProgressUI", AirplaneBarPos);
+        LockSign(root);
+
+        var stands = ModelKit.Group(root, "WorkAirplaneRoot", Vector3.Zero);
+        for (int i = 0; i < WorkerStands.Length; i++)
+        {
+            var stand = ModelKit.Group(stands, "WorkAirplane" + i, WorkerStands[i]);
+            ModelKit.Part(stand, "Pad", Mesh.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(2.2f, 0.08f, 2.2f), Trim);
+            ModelKit.Part(stand, "Ring", Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(2.6f, 0.06f, 2.6f), Lane);
+        }
+
+        ModelKit.Group(root, "OutPoint", OutPointPos);
+
+        var wander = ModelKit.Group(root, "RandomPoint", Vector3.Zero);
+        for (int i = 0; i < WanderPoints.Length; i++) ModelKit.Group(wander, "Point" + i, WanderPoints[i]);
+    }
+
+    /// <summary>
+    /// A world progress bar turned to the camera: a dark rounded back and a green fill ("Canvas/imgFill")
+    /// that fills from the left. 3 units wide, so it fits beside the build widget.
+    /// </summary>
+    private static void ProgressBar(SceneObject root, string name, Vector3 position)
+    {
+        var bar = ModelKit.Group(root, name, position);
+        bar.AddComponent<LookAtCameraProxy>();
+        var canvasObj = new SceneObject("Canvas", bar.Transform);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var rt = canvasObj.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(300, 56);
+        canvasObj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        UiBuild.Image(UiBuild.Node(canvasObj, "bg", Vector2.Zero, new Vector2(300, 56)), BarBack, false);
+        var fill = UiBuild.Image(UiBuild.Node(canvasObj, "imgFill", Vector2.Zero, new Vector2(284, 40)), Bar, false);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+    }
+
+    /// <summary>The lock sign in front of the airplane site: a post, a board facing the camera, a padlock and the "txtCount" label.</summary>
+    private static void LockSign(SceneObject root)
+    {
+        var sign = ModelKit.Group(root, "AirPlaneLock", LockPos);
+        ModelKit.Part(sign, "Post", Mesh.Cylinder, new Vector3(0, 1.3f, 0), new Vector3(0.3f, 2.6f, 0.3f), TrimDark);
+        ModelKit.Part(sign, "Base", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(1.2f, 0.2f, 1.2f), TrimDark);
+        var board = ModelKit.Group(sign, "Board", new Vector3(0, 3.4f, 0));
+        board.AddComponent<LookAtCameraProxy>();
+        ModelKit.Part(board, "Panel", Mesh.BevelBox(0.12f), new Vector3(0, 0, 0.12f), new Vector3(4.4f, 2.6f, 0.24f), Sign);
+        ModelKit.Part(board, "Face", Mesh.Box, new Vector3(0, 0, -0.005f), new Vector3(4.0f, 2.2f, 0.02f), Cream);
+        // The padlock: a shackle of three bars over a body.
+        var lockIcon = ModelKit.Group(board, "Lock", new Vector3(-1.1f, 0f, -0.05f));
+        ModelKit.Part(lockIcon, "Body", Mesh.BevelBox(0.08f), new Vector3(0, -0.3f, 0), new Vector3(1.1f, 0.9f, 0.12f), Lane);
+        ModelKit.Part(lockIcon, "ShackleL", Mesh.Box, new Vector3(-0.35f, 0.35f, 0.02f), new Vector3(0.16f, 0.55f, 0.1f), TrimDark);
+        ModelKit.Part(lockIcon, "ShackleR", Mesh.Box, new Vector3(0.35f, 0.35f, 0.02f), new Vector3(0.16f, 0.55f, 0.1f), TrimDark);
+        ModelKit.Part(lockIcon, "ShackleTop", Mesh.Box, new Vector3(0, 0.62f, 0.02f), new Vector3(0.86f, 0.16f, 0.1f), TrimDark);
+        ModelKit.Part(lockIcon, "Keyhole", Mesh.Box, new Vector3(0, -0.32f, -0.07f), new Vector3(0.14f, 0.34f, 0.02f), Dark);
+        // The label faces the camera on its own, so it sits right of the padlock along the camera's right, a hair in front.
+        var camera = MathUtil.FromEuler(Boot.CameraRestEuler);
+        var count = new SceneObject("txtCount", sign.Transform);
+        count.Transform.LocalPosition = board.Transform.LocalPosition + Vector3.Transform(new Vector3(0.55f, 0f, -0.2f), camera);
+        var label = count.AddComponent<WorldText>();
+        label.Text = "0/5";
+        label.CharacterHeight = 1.1f;
+        label.Color = Dark;
+        label.Bold = true;
+        label.Billboard = true;
+        ModelKit.Shadow(sign, grow: 1.2f);
+    }
+}
