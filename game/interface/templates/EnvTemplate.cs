@@ -35,7 +35,7 @@ internal static class EnvTemplate
     // The hall (core yard and the lines) and the airplane field south of it, as x/z ranges.
     private const float HallX0 = -52f, HallX1 = 178f, HallZ0 = -30f, HallZ1 = 17f;
     private const float FieldX0 = -64f, FieldX1 = 56f, FieldZ0 = -92f, FieldZ1 = -30f;
-    private const float TileSize = 4f;
+    private const float TileSize = 2f;
 
     public static readonly Vector3 CarBarPos = new(-11f, 8f, 4f);
     public static readonly Vector3 AirplaneBarPos = new(-4f, 9f, -38f);
@@ -92,16 +92,33 @@ internal static class EnvTemplate
         // Wide enough that every pan position at the widest zoom, in a wide window too, sees grass to its edges.
         Flat(ground, "Grass", -170f, -190f, 260f, 110f, GrassY, Grass);
         var patches = ModelKit.Group(ground, "GrassPatches", Vector3.Zero);
-        (float X, float Z, float W, float L, float Yaw)[] spots =
+        var n = 0;
+        foreach (var (x, z) in OutsidePoints(new Random(11), 40, 6f))
         {
-            (-62, 24, 14, 7, 20), (-20, 30, 18, 8, -15), (30, 26, 12, 6, 35), (80, 30, 20, 9, 10), (130, 24, 16, 7, -25),
-            (-80, -10, 12, 18, 15), (-76, -60, 10, 16, -20), (-40, -104, 22, 9, 10), (20, -110, 16, 8, -30),
-            (75, -50, 18, 12, 25), (120, -45, 14, 10, -10), (190, -40, 16, 12, 30), (200, 10, 10, 16, -15),
-        };
-        for (int i = 0; i < spots.Length; i++)
+            var rng = new Random(n * 31 + 5);
+            var size = new Vector3(6f + (float)rng.NextDouble() * 14f, 0.01f, 4f + (float)rng.NextDouble() * 8f);
+            ModelKit.Part(patches, "Patch" + n++, Mesh.Cylinder, new Vector3(x, GrassY + 0.01f, z), size, GrassPatch,
+                new Vector3(0, (float)rng.NextDouble() * 180f, 0));
+        }
+    }
+
+    /// <summary>
+    /// Points on the grass, drawn from a fixed seed so the scene is the same every run: outside the walls by a
+    /// margin and clear of the roads that leave the hall.
+    /// </summary>
+    private static IEnumerable<(float X, float Z)> OutsidePoints(Random rng, int count, float margin)
+    {
+        var found = 0;
+        for (int tries = 0; found < count && tries < count * 50; tries++)
         {
-            var s = spots[i];
-            ModelKit.Part(patches, "Patch" + i, Mesh.Plane, new Vector3(s.X, GrassY + 0.01f, s.Z), new Vector3(s.W, 1f, s.L), GrassPatch, new Vector3(0, s.Yaw, 0));
+            var x = -160f + (float)rng.NextDouble() * 410f;
+            var z = -180f + (float)rng.NextDouble() * 280f;
+            bool Inside(float x0, float z0, float x1, float z1) => x > x0 - margin && x < x1 + margin && z > z0 - margin && z < z1 + margin;
+            if (Inside(HallX0, HallZ0, HallX1, HallZ1) || Inside(FieldX0, FieldZ0, FieldX1, FieldZ1)) continue;
+            if (x < HallX0 && MathF.Abs(z + 26f) < margin + 2f) continue;
+            if (x > HallX1 && MathF.Abs(z + 19f) < margin + 2f) continue;
+            found++;
+            yield return (x, z);
         }
     }
 
@@ -148,7 +165,7 @@ internal static class EnvTemplate
         Rect(lanes, "HallBorder", HallX0 + 1.5f, HallZ0 + 1.5f, HallX1 - 1.5f, HallZ1 - 1.5f, w);
         Rect(lanes, "FieldBorder", FieldX0 + 1.5f, FieldZ0 + 1.5f, FieldX1 - 1.5f, FieldZ1 - 0.5f, w);
         // The car lane from the build site to the park, and the walk where the workers line up.
-        Rect(lanes, "CarLane", -12.5f, -0.1f, 14f, 2.5f, w);
+        Rect(lanes, "CarLane", -4.6f, -0.1f, 14f, 2.5f, w);
         Rect(lanes, "WorkerRow", -12.5f, -4.8f, 17f, -3.2f, w);
         // The truck yard in front of the two depots.
         Rect(lanes, "TruckYard", -30f, -24f, -8f, -8f, w);
@@ -287,22 +304,26 @@ internal static class EnvTemplate
 
     private static void BuildTrees(SceneObject trees)
     {
-        // A loose row of trees along the outside of the walls; none stand on the roads.
-        (float X, float Z, float S)[] spots =
+        // Trees dot the grass: a row close along the walls, and loose groves further out.
+        var n = 0;
+        foreach (var (x, z) in OutsidePoints(new Random(5), 90, 3f))
         {
-            (-58, 22, 1.1f), (-44, 23, 0.9f), (-30, 21.5f, 1f), (-12, 23, 1.2f), (4, 22, 0.9f), (20, 23.5f, 1f),
-            (40, 22, 1.1f), (62, 23, 0.9f), (88, 22, 1f), (112, 23, 1.2f), (136, 22, 0.9f), (160, 23, 1.1f), (186, 21, 1f),
-            (-60, 6, 1f), (-62, -8, 1.2f), (-59, -18, 0.9f), (-72, -40, 1.1f), (-70, -62, 1f), (-73, -84, 1.2f),
-            (-50, -100, 1f), (-20, -99, 0.9f), (10, -101, 1.1f), (40, -99, 1f), (64, -80, 1.2f), (66, -52, 0.9f),
-            (80, -36, 1f), (110, -38, 1.1f), (140, -35, 0.9f), (186, -34, 1.2f), (190, 2, 1f),
-        };
-        for (int i = 0; i < spots.Length; i++)
-        {
-            var (x, z, s) = spots[i];
-            var tree = ModelKit.Group(trees, "Tree" + i, new Vector3(x, 0f, z));
+            var s = 0.8f + ((n * 37) % 10) / 20f;
+            var tree = ModelKit.Group(trees, "Tree" + n, new Vector3(x, 0f, z));
             ModelKit.Part(tree, "Trunk", Mesh.Cylinder, new Vector3(0, 0.6f * s, 0), new Vector3(0.4f * s, 1.2f * s, 0.4f * s), Trunk);
-            ModelKit.Part(tree, "Crown", Mesh.Sphere, new Vector3(0, 2.1f * s, 0), new Vector3(2.6f * s, 2.4f * s, 2.6f * s), i % 2 == 0 ? Leaves : LeavesLight);
-            ModelKit.Shadow(tree, grow: 1f, opacity: 0.3f);
+            if (n % 3 == 2)
+            {
+                // A fir now and then.
+                ModelKit.Part(tree, "Crown", Mesh.Cone, new Vector3(0, 2.4f * s, 0), new Vector3(2.4f * s, 3.2f * s, 2.4f * s), Leaves);
+            }
+            else
+            {
+                ModelKit.Part(tree, "Crown", Mesh.Sphere, new Vector3(0, 2.1f * s, 0), new Vector3(2.6f * s, 2.4f * s, 2.6f * s), n % 2 == 0 ? Leaves : LeavesLight);
+            }
+            var shadow = tree.AddComponent<BlobShadow>();
+            shadow.Size = new Vector2(2.8f * s, 2.8f * s);
+            shadow.Opacity = 0.3f;
+            n++;
         }
     }
 
@@ -330,7 +351,7 @@ internal static class EnvTemplate
 
     /// <summary>
     /// A world progress bar turned to the camera: a dark rounded back and a green fill ("Canvas/imgFill")
-    /// that fills from the left. 3 units wide, so it fits beside the build widget.
+    /// that fills from the left, in a light frame. 3.4 units wide, so it fits beside the build widget.
     /// </summary>
     private static void ProgressBar(SceneObject root, string name, Vector3 position)
     {
@@ -340,10 +361,11 @@ internal static class EnvTemplate
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         var rt = canvasObj.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(300, 56);
+        rt.SizeDelta = new Vector2(340, 64);
         canvasObj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
-        UiBuild.Image(UiBuild.Node(canvasObj, "bg", Vector2.Zero, new Vector2(300, 56)), BarBack, false);
-        var fill = UiBuild.Image(UiBuild.Node(canvasObj, "imgFill", Vector2.Zero, new Vector2(284, 40)), Bar, false);
+        UiBuild.Image(UiBuild.Node(canvasObj, "frame", Vector2.Zero, new Vector2(340, 64)), Cream, false);
+        UiBuild.Image(UiBuild.Node(canvasObj, "bg", Vector2.Zero, new Vector2(328, 52)), BarBack, false);
+        var fill = UiBuild.Image(UiBuild.Node(canvasObj, "imgFill", Vector2.Zero, new Vector2(316, 40)), Bar, false);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
     }
@@ -375,6 +397,7 @@ internal static class EnvTemplate
         label.Color = Dark;
         label.Bold = true;
         label.Billboard = true;
-        ModelKit.Shadow(sign, grow: 1.2f);
+        var shadow = sign.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(2.2f, 2.2f);
     }
 }
