@@ -89,8 +89,16 @@ internal static class EnvTemplate
 
     private static void BuildGrass(SceneObject ground)
     {
-        // Wide enough that every pan position at the widest zoom, in a wide window too, sees grass to its edges.
-        Flat(ground, "Grass", -170f, -190f, 260f, 110f, GrassY, Grass);
+        // Wide enough that every pan position at the widest zoom, in a wide window too, sees grass to its edges;
+        // cut around the floors, so the pixels under them are not filled twice.
+        const float x0 = -170f, x1 = 260f, z0 = -190f, z1 = 110f;
+        var grass = ModelKit.Group(ground, "Grass", Vector3.Zero);
+        Flat(grass, "North", x0, HallZ1, x1, z1, GrassY, Grass);
+        Flat(grass, "South", x0, z0, x1, FieldZ0, GrassY, Grass);
+        Flat(grass, "West", x0, FieldZ0, FieldX0, HallZ1, GrassY, Grass);
+        Flat(grass, "WestOfHall", FieldX0, HallZ0, HallX0, HallZ1, GrassY, Grass);
+        Flat(grass, "EastOfField", FieldX1, FieldZ0, x1, HallZ0, GrassY, Grass);
+        Flat(grass, "EastOfHall", HallX1, HallZ0, x1, HallZ1, GrassY, Grass);
         var patches = ModelKit.Group(ground, "GrassPatches", Vector3.Zero);
         var n = 0;
         foreach (var (x, z) in OutsidePoints(new Random(11), 40, 6f))
@@ -204,6 +212,9 @@ internal static class EnvTemplate
             Strip(g, "Dash" + n++, from + dir * s, from + dir * (s + dash), 0.22f, DashY, Dash);
     }
 
+    private static void RoadJoint(SceneObject parent, Vector2 at, float width) =>
+        ModelKit.Part(parent, "Joint", Mesh.Cylinder, new Vector3(at.X, RoadY - 0.005f, at.Y), new Vector3(width, 0.01f, width), Road);
+
     private static void BuildRoads(SceneObject ground)
     {
         var roads = ModelKit.Group(ground, "Roads", Vector3.Zero);
@@ -212,8 +223,11 @@ internal static class EnvTemplate
         RoadLeg(roads, "MetalBay", new Vector2(-26f, -28f), new Vector2(-26f, -15f), 4f, dashes: false);
         RoadLeg(roads, "GlassBay", new Vector2(-16f, -28f), new Vector2(-16f, -15f), 4f, dashes: false);
         RoadLeg(roads, "OutRoad", new Vector2(-28f, -11f), new Vector2(2f, -11f), 4f);
-        RoadLeg(roads, "OutBend", new Vector2(0.6f, -9.6f), new Vector2(11.4f, -20.4f), 4f, dashes: false);
-        RoadLeg(roads, "ExitRoad", new Vector2(9f, -19f), new Vector2(260f, -19f), 4f);
+        RoadLeg(roads, "OutBend", new Vector2(2f, -11f), new Vector2(10f, -19f), 4f, dashes: false);
+        RoadLeg(roads, "ExitRoad", new Vector2(10f, -19f), new Vector2(260f, -19f), 4f);
+        // Round joints where the exit road bends, so the legs meet without notches.
+        RoadJoint(roads, new Vector2(2f, -11f), 4f);
+        RoadJoint(roads, new Vector2(10f, -19f), 4f);
         // The finished cars' road from the lines to the exit tunnel.
         RoadLeg(roads, "CarRoad", new Vector2(14f, -13f), new Vector2(176f, -13f), 8f);
     }
