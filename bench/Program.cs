@@ -14,6 +14,7 @@ public static class Program
         CoreBenchmarks.Register();
         UiBenchmarks.Register();
         VehicleBenchmarks.Register();
+        RenderBenchmarks.Register();
         SceneBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)

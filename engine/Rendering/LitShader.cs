@@ -35,14 +35,13 @@ public static class LitShader
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform float unlit;
         uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
-            vec3 light = mix(ambient + lightColor * diffuse, vec3(1.0), unlit);
+            vec3 light = ambient + lightColor * diffuse;
             vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
             finalColor = vec4(albedo.rgb * light * corner, albedo.a);

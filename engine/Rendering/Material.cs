@@ -28,9 +28,6 @@ public sealed class Material
     public Vector2 TextureOffset { get; set; }
     /// <summary>Repeats of the texture across the mesh's uv square.</summary>
     public Vector2 TextureScale { get; set; } = Vector2.One;
-    /// <summary>Drawn without light (signs, glowing bits).</summary>
-    public bool Unlit { get; set; }
-
     /// <summary>Drawn in the transparent pass: set explicitly, or when the colour's alpha is below 1.</summary>
     public bool Transparent
     {
@@ -44,8 +41,39 @@ public sealed class Material
     /// <summary>A fresh copy with the same look (texture shared, as textures are assets).</summary>
     public Material Clone() => new(Name, Color)
     {
-        Texture = Texture, TextureOffset = TextureOffset, TextureScale = TextureScale, Unlit = Unlit, transparent = transparent,
+        Texture = Texture, TextureOffset = TextureOffset, TextureScale = TextureScale, transparent = transparent,
     };
 
     public override string ToString() => Name;
+}
+
+/// <summary>Small textures drawn in code for materials: belt stripes, tiles. Each call makes a new sprite; keep and share it.</summary>
+public static class GeneratedTextures
+{
+    /// <summary>
+    /// Bands that follow each other along u, alternating two colours: on a box, across the top of its local
+    /// x, so a belt laid along x scrolls them by its offset's x.
+    /// </summary>
+    public static Sprite Stripes(string name, Color a, Color b, int stripes = 4, int size = 32) =>
+        Make(name, size, (x, y) => (x * stripes * 2 / size) % 2 == 0 ? a : b);
+
+    /// <summary>A checkerboard of cells by cells squares.</summary>
+    public static Sprite Checker(string name, Color a, Color b, int cells = 4, int size = 32) =>
+        Make(name, size, (x, y) => ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b);
+
+    private static Sprite Make(string name, int size, Func<int, int, Color> colour)
+    {
+        size = Math.Clamp(size, 2, 1024);
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = colour(x, y);
+                var i = (y * size + x) * 4;
+                pixels[i] = Byte(c.R); pixels[i + 1] = Byte(c.G); pixels[i + 2] = Byte(c.B); pixels[i + 3] = Byte(c.A);
+            }
+        return new Sprite(name, size, size) { Pixels = pixels };
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -53,4 +53,16 @@ public static class RaylibSpace
 
     /// <summary>A rotation mirrored through the z = 0 plane.</summary>
     public static Quaternion Rotation(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    /// <summary>
+    /// A placement (row vectors, game space) as raylib takes it: mirrored through z = 0 on both sides, so it
+    /// acts on mirrored points, and transposed into raylib's column order.
+    /// </summary>
+    public static Matrix4x4 Matrix(in Matrix4x4 placement)
+    {
+        var m = placement;
+        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
+        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
+        return Matrix4x4.Transpose(m);
+    }
 }

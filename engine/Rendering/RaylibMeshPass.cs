@@ -26,7 +26,7 @@ internal sealed class RaylibMeshPass : IDisposable
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material blobMaterial;
     private Uploaded? plane;
-    private int locLightDir, locLightColor, locAmbient, locUnlit, locUv, locScreen, locBlobUv, locSoftness;
+    private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
 
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
@@ -44,7 +44,6 @@ internal sealed class RaylibMeshPass : IDisposable
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locScreen = Raylib.GetShaderLocation(lit, "screenSize");
         locBlobUv = Raylib.GetShaderLocation(blob, "uvTransform");
@@ -112,7 +111,7 @@ internal sealed class RaylibMeshPass : IDisposable
                 current = m;
                 UseMaterial(m);
             }
-            Raylib.DrawMesh(up.Mesh, litMaterial, ToRaylibMatrix(item.World));
+            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
         }
     }
 
@@ -122,7 +121,7 @@ internal sealed class RaylibMeshPass : IDisposable
     private unsafe void UseMaterial(Material m)
     {
         var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(c);
         if (!anyBound || m.Texture != boundTexture)
         {
             anyBound = true;
@@ -131,7 +130,6 @@ internal sealed class RaylibMeshPass : IDisposable
             litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         Raylib.SetShaderValue(lit, locUv, new Vector4(m.TextureOffset, m.TextureScale.X, m.TextureScale.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
@@ -142,9 +140,9 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.DisableDepthMask();
         foreach (ref readonly var s in items)
         {
-            blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
+            blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
             Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(plane.Mesh, blobMaterial, ToRaylibMatrix(s.World));
+            Raylib.DrawMesh(plane.Mesh, blobMaterial, RaylibSpace.Matrix(s.World));
         }
         Rlgl.EnableDepthMask();
     }
@@ -184,7 +182,7 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(q.Texture);
         Rlgl.Begin(DrawMode.Quads);
-        var c = ToRl(color);
+        var c = RaylibRenderer.ToRl(color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(q.U0, q.V0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.TexCoord2f(q.U0, q.V1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
@@ -192,15 +190,6 @@ internal sealed class RaylibMeshPass : IDisposable
         Rlgl.TexCoord2f(q.U1, q.V0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    /// <summary>The raylib matrix for a placement in the game's space: mirrored through z = 0 on both sides, column-major.</summary>
-    public static Matrix4x4 ToRaylibMatrix(in Matrix4x4 w)
-    {
-        var m = w;
-        m.M13 = -m.M13; m.M23 = -m.M23; m.M43 = -m.M43;
-        m.M31 = -m.M31; m.M32 = -m.M32; m.M34 = -m.M34;
-        return Matrix4x4.Transpose(m);
     }
 
     private Uploaded Upload(Engine.Mesh mesh)
@@ -244,10 +233,6 @@ internal sealed class RaylibMeshPass : IDisposable
         }
         return r;
     }
-
-    private static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
     public void Dispose()
     {

@@ -86,7 +86,9 @@ public sealed class RenderQueue
             }
             else
             {
-                Push(ref opaque, ref opaqueKeys, ref opaqueCount, item, ((ulong)(uint)material.SortId << 32) | (uint)mesh.SortId);
+                // Grouped by material, then mesh, and near ones first inside a group, so the depth test spares the pixels behind.
+                var group = ((ulong)((uint)material.SortId & 0xFFFFF) << 12) | ((uint)mesh.SortId & 0xFFF);
+                Push(ref opaque, ref opaqueKeys, ref opaqueCount, item, (group << 32) | NearFirst(depth));
             }
         }
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
@@ -159,13 +161,15 @@ public sealed class RenderQueue
         count++;
     }
 
-    /// <summary>A sort key that puts greater depths first.</summary>
-    private static ulong FarFirst(float depth)
+    /// <summary>A float's bits as an unsigned number in the float's own order.</summary>
+    private static uint NearFirst(float depth)
     {
         var bits = BitConverter.SingleToUInt32Bits(depth);
-        var ordered = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
-        return uint.MaxValue - ordered;
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
+
+    /// <summary>A sort key that puts greater depths first.</summary>
+    private static ulong FarFirst(float depth) => uint.MaxValue - NearFirst(depth);
 
     /// <summary>The camera's view box: orthographic, so a box in view space tests against fixed limits.</summary>
     private readonly struct View

@@ -32,6 +32,7 @@ public sealed class WorldText : Component, ISlotted
     public bool Billboard { get; set; }
     /// <summary>Font language for this label only; null follows the game's language.</summary>
     public string? FontLanguage { get => fontLanguage; set { if (fontLanguage != value) { fontLanguage = value; layout = null; } } }
+    /// <summary>Drawn twice, a hair apart, like the UI's bold text.</summary>
     public bool Bold { get; set; }
 
     /// <summary>World units per layout pixel.</summary>

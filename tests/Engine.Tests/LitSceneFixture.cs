@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>A small lit scene: a floor, one of each primitive with contact shadows, a glass box and a label.</summary>
+/// <summary>The game's camera angle over a point, for tests of the 3D pass.</summary>
 internal static class LitSceneFixture
 {
     public static Camera GameCamera(Vector3 target, float size, float distance = 40f)
@@ -14,50 +14,5 @@ internal static class LitSceneFixture
         cam.Transform.EulerAngles = new Vector3(30, 45, 0);
         cam.Transform.Position = target - cam.Transform.Forward * distance;
         return cam;
-    }
-
-    public static SceneObject Build(string? label = "Lv.3")
-    {
-        GameCamera(new Vector3(0, 0.8f, 0), 5.5f);
-        var root = new SceneObject("Fixture");
-        ModelKit.Part(root, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(24, 1, 24), Color.FromRgb(0xD9DCE1));
-        for (int x = -2; x <= 2; x++)
-            for (int z = -2; z <= 2; z++)
-                if (((x + z) & 1) == 0)
-                    ModelKit.Part(root, "Tile", Mesh.Plane, new Vector3(x * 4, 0.005f, z * 4), new Vector3(4, 1, 4), Color.FromRgb(0xCDD1D7));
-
-        var machine = ModelKit.Group(root, "Machine", new Vector3(-1.5f, 0, 1.5f));
-        ModelKit.Part(machine, "Body", Mesh.BevelBox(0.06f), new Vector3(0, 1.1f, 0), new Vector3(2.4f, 2.2f, 2.4f), Color.FromRgb(0xE57373));
-        ModelKit.Part(machine, "Base", Mesh.BevelBox(0.1f), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.2f, 2.6f), Color.FromRgb(0xB0BEC5));
-        ModelKit.Part(machine, "Chimney", Mesh.Cylinder, new Vector3(0.6f, 2.8f, 0.6f), new Vector3(0.5f, 1.2f, 0.5f), Color.FromRgb(0xB0BEC5));
-        ModelKit.Shadow(machine);
-        if (label != null)
-        {
-            var sign = new SceneObject("txtLv", machine.Transform);
-            sign.Transform.LocalPosition = new Vector3(0, 3.0f, -1.3f);
-            var text = sign.AddComponent<WorldText>();
-            text.Text = label;
-            text.CharacterHeight = 0.7f;
-            text.Color = Color.FromRgb(0x2B3440);
-            text.Billboard = true;
-        }
-
-        Thing(root, "Tank", Mesh.Cylinder, new Vector3(2f, 0.75f, 1.8f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
-        Thing(root, "Ball", Mesh.Sphere, new Vector3(2.2f, 0.6f, -1.4f), new Vector3(1.2f, 1.2f, 1.2f), 0x81C784);
-        Thing(root, "Cone", Mesh.Cone, new Vector3(-0.2f, 0.7f, -2.2f), new Vector3(1.2f, 1.4f, 1.2f), 0xFFB74D);
-        Thing(root, "Worker", Mesh.Capsule, new Vector3(0.6f, 0.8f, -0.2f), new Vector3(0.5f, 0.8f, 0.5f), 0xF28C28);
-        Thing(root, "Pot", Mesh.Lathe([new(0, 0), new(0.45f, 0), new(0.5f, 0.4f), new(0.3f, 0.8f), new(0.35f, 1f), new(0, 1f)], 20),
-            new Vector3(-2.2f, 0, -0.6f), Vector3.One, 0xBA68C8);
-        Thing(root, "Arrow", Mesh.Extrude([new(-0.5f, -0.2f), new(0.1f, -0.2f), new(0.1f, -0.45f), new(0.5f, 0f), new(0.1f, 0.45f), new(0.1f, 0.2f), new(-0.5f, 0.2f)], 0.3f),
-            new Vector3(-1.6f, 0.6f, -2.6f), new Vector3(1.4f, 1.4f, 1.4f), 0x4DB6AC);
-        Thing(root, "Glass", Mesh.BevelBox(0.08f), new Vector3(1.4f, 0.5f, -3.0f), new Vector3(1f, 1f, 1f), 0x7FD3E8, alpha: 0.55f);
-        return root;
-    }
-
-    private static void Thing(SceneObject root, string name, Mesh mesh, Vector3 pos, Vector3 size, uint rgb, float alpha = 1f)
-    {
-        var group = ModelKit.Group(root, name, new Vector3(pos.X, 0, pos.Z));
-        ModelKit.Part(group, "Body", mesh, new Vector3(0, pos.Y, 0), size, Color.FromRgb(rgb, alpha));
-        ModelKit.Shadow(group);
     }
 }

@@ -171,6 +171,8 @@ public sealed class RenderTests : IDisposable
         var runs = queue.Opaque.ToArray().Select(d => (d.Material, d.Mesh)).Distinct().Count();
         var changes = 1 + queue.Opaque.ToArray().Zip(queue.Opaque.ToArray().Skip(1)).Count(p => p.First.Material != p.Second.Material || p.First.Mesh != p.Second.Mesh);
         Assert.Equal(runs, changes);
+        // Inside a run, near ones first, so the depth test spares the pixels behind them.
+        Assert.True(opaque.IndexOf("r1") < opaque.IndexOf("r3"));
         Assert.Equal(["far", "mid", "near"], queue.Transparent.ToArray().Select(d => d.Renderer.Name));
         Assert.Equal(2, queue.Culled);
     }
@@ -322,6 +324,15 @@ public sealed class RenderTests : IDisposable
         var right = Value(-Vector3.UnitZ);
         Assert.True(top > left + 0.08f && left > right + 0.08f, $"top {top}, left {left}, right {right}");
         Assert.True(right > 0.2f, "the shaded side keeps its colour");
+    }
+
+    [Fact]
+    public void A_placement_handed_to_raylib_moves_mirrored_points_to_the_mirrored_place()
+    {
+        var placement = Matrix4x4.CreateScale(2, 3, 0.5f) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(new Vector3(20, 45, 10))) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var raylib = Matrix4x4.Transpose(RaylibSpace.Matrix(placement));
+        foreach (var p in (ReadOnlySpan<Vector3>)[new(0, 0, 0), new(1, 0, 0), new(0.3f, -0.5f, 0.7f)])
+            AssertClose(RaylibSpace.Position(Vector3.Transform(p, placement)), Vector3.Transform(RaylibSpace.Position(p), raylib), 1e-4f);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+using FactoryFloor;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The engine's 3D pass in a real window: lit primitives with contact shadows, a see-through box, a striped
+/// belt and labels in three scripts. It lives here, beside the game's pictures, because the engine's own
+/// tests check that a headless run never loads the graphics library.
+/// </summary>
+[Trait("Category", "Screenshot")]
+public sealed class RenderScreenshotTests
+{
+    private static string ReferenceFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Screenshots");
+
+    [ScreenshotFact]
+    public void A_lit_scene_with_shadows_and_labels_looks_as_designed()
+    {
+        Log.EchoToConsole = false;
+        using var host = new HeadlessHost(openStore: false);
+        Boot.LoadFonts(host.World);
+        host.World.Service<FontSet>().Language = "en";
+        Build();
+        host.RunFrames(2);
+
+        const string name = "lit_scene";
+        var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(output);
+        var actual = Path.Combine(output, name + ".png");
+        using (var window = new WindowHost(host.World, "screenshot", 540, 960))
+            window.DrawOnce(actual);
+        Assert.True(File.Exists(actual), "no screenshot was written");
+
+        var reference = Path.Combine(ReferenceFolder(), name + ".png");
+        if (Environment.GetEnvironmentVariable("UPDATE_SCREENSHOTS") == "1") File.Copy(actual, reference, overwrite: true);
+        var result = ScreenshotComparer.Compare(actual, reference, Path.Combine(output, name + ".diff.png"));
+        Assert.True(result.Matches, $"{name}: {result.Message}; screenshot at {actual}");
+        Assert.Empty(host.Errors);
+    }
+
+    private static Camera GameCamera(Vector3 target, float size, float distance = 40f)
+    {
+        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = size;
+        cam.Transform.EulerAngles = new Vector3(30, 45, 0);
+        cam.Transform.Position = target - cam.Transform.Forward * distance;
+        return cam;
+    }
+
+    private static SceneObject Label(SceneObject parent, string name, Vector3 at, string text, uint rgb)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.LocalPosition = at;
+        var label = o.AddComponent<WorldText>();
+        label.Text = text;
+        label.CharacterHeight = 0.6f;
+        label.Color = Color.FromRgb(rgb);
+        label.Billboard = true;
+        return o;
+    }
+
+    private static SceneObject Build()
+    {
+        GameCamera(new Vector3(0, 0.8f, 0), 5.5f);
+        var root = new SceneObject("Fixture");
+        ModelKit.Part(root, "Floor", Mesh.Plane, Vector3.Zero, new Vector3(24, 1, 24), Color.FromRgb(0xD9DCE1));
+        for (int x = -2; x <= 2; x++)
+            for (int z = -2; z <= 2; z++)
+                if (((x + z) & 1) == 0)
+                    ModelKit.Part(root, "Tile", Mesh.Plane, new Vector3(x * 4, 0.005f, z * 4), new Vector3(4, 1, 4), Color.FromRgb(0xCDD1D7));
+
+        var machine = ModelKit.Group(root, "Machine", new Vector3(0.1f, 0, 1.9f));
+        ModelKit.Part(machine, "Body", Mesh.BevelBox(0.06f), new Vector3(0, 1.1f, 0), new Vector3(2.4f, 2.2f, 2.4f), Color.FromRgb(0xE57373));
+        ModelKit.Part(machine, "Base", Mesh.BevelBox(0.1f), new Vector3(0, 0.1f, 0), new Vector3(2.6f, 0.2f, 2.6f), Color.FromRgb(0xB0BEC5));
+        ModelKit.Part(machine, "Chimney", Mesh.Cylinder, new Vector3(0.6f, 2.8f, 0.6f), new Vector3(0.5f, 1.2f, 0.5f), Color.FromRgb(0xB0BEC5));
+        ModelKit.Shadow(machine);
+        Label(machine, "txtLv", new Vector3(0, 3.0f, -1.3f), "Lv.3", 0x2B3440).GetComponent<WorldText>()!.Bold = true;
+
+        var tank = Thing(root, "Tank", Mesh.Cylinder, new Vector3(2.3f, 0.75f, 0.2f), new Vector3(1.4f, 1.5f, 1.4f), 0x64B5F6);
+        // Labels in other scripts take their own faces: Chinese, and Thai with its marks over the consonants.
+        Label(tank, "txtCount", new Vector3(0, 2.0f, 0), "等级 12", 0x2F4A7A);
+        Label(ModelKit.Group(root, "Plane", new Vector3(-2.6f, 0, 0.4f)), "txtLv", new Vector3(0, 2.0f, 0), "ระดับ 5", 0x2F4A7A);
+        Thing(root, "Ball", Mesh.Sphere, new Vector3(1.4f, 0.6f, -1.9f), new Vector3(1.2f, 1.2f, 1.2f), 0x81C784);
+        Thing(root, "Cone", Mesh.Cone, new Vector3(-0.1f, 0.7f, -0.9f), new Vector3(1.2f, 1.4f, 1.2f), 0xFFB74D);
+        Thing(root, "Worker", Mesh.Capsule, new Vector3(-0.6f, 0.8f, 0.4f), new Vector3(0.5f, 0.8f, 0.5f), 0xF28C28);
+        Thing(root, "Pot", Mesh.Lathe([new(0, 0), new(0.45f, 0), new(0.5f, 0.4f), new(0.3f, 0.8f), new(0.35f, 1f), new(0, 1f)], 20),
+            new Vector3(-2.1f, 0, 1.0f), Vector3.One, 0xBA68C8);
+        Thing(root, "Arrow", Mesh.Extrude([new(-0.5f, -0.2f), new(0.1f, -0.2f), new(0.1f, -0.45f), new(0.5f, 0f), new(0.1f, 0.45f), new(0.1f, 0.2f), new(-0.5f, 0.2f)], 0.3f),
+            new Vector3(-2.2f, 0.6f, -0.8f), new Vector3(1.4f, 1.4f, 1.4f), 0x4DB6AC);
+        Thing(root, "Glass", Mesh.BevelBox(0.08f), new Vector3(0.2f, 0.5f, -2.6f), new Vector3(1f, 1f, 1f), 0x7FD3E8, alpha: 0.55f);
+
+        // A belt whose stripes have moved a little.
+        var belt = ModelKit.Group(root, "Belt", new Vector3(-2.1f, 0, -2.9f), new Vector3(0, 45, 0));
+        ModelKit.Part(belt, "Frame", Mesh.BevelBox(0.1f), new Vector3(0, 0.15f, 0), new Vector3(3.2f, 0.3f, 1f), Color.FromRgb(0xB0BEC5));
+        var surface = ModelKit.Part(belt, "Surface", Mesh.Box, new Vector3(0, 0.31f, 0), new Vector3(3f, 0.02f, 0.8f), Color.White).GetComponent<MeshRenderer>()!;
+        var stripes = surface.Material;
+        stripes.Texture = GeneratedTextures.Stripes("belt", Color.FromRgb(0x50555E), Color.FromRgb(0x6A707A));
+        stripes.TextureScale = new Vector2(2, 1);
+        stripes.TextureOffset = new Vector2(0.06f, 0);
+        ModelKit.Shadow(belt);
+        return root;
+    }
+
+    private static SceneObject Thing(SceneObject root, string name, Mesh mesh, Vector3 pos, Vector3 size, uint rgb, float alpha = 1f)
+    {
+        var group = ModelKit.Group(root, name, new Vector3(pos.X, 0, pos.Z));
+        ModelKit.Part(group, "Body", mesh, new Vector3(0, pos.Y, 0), size, Color.FromRgb(rgb, alpha));
+        ModelKit.Shadow(group);
+        return group;
+    }
+}
