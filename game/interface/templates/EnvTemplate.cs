@@ -20,6 +20,7 @@ internal static class EnvTemplate
     public static readonly Color Trim = Color.FromRgb(0xB0BEC5);
     public static readonly Color TrimDark = Color.FromRgb(0x78909C);
     public static readonly Color BeltTop = Color.FromRgb(0x4A5058);
+    public static readonly Color BeltRib = Color.FromRgb(0x5C636C);
     public static readonly Color Dark = Color.FromRgb(0x333333);
     public static readonly Color Trunk = Color.FromRgb(0x8D6E63);
     public static readonly Color Leaves = Color.FromRgb(0x5E9E45);
@@ -130,30 +131,9 @@ internal static class EnvTemplate
         }
     }
 
-    /// <summary>The tiles: light floor with slightly darker tiles in a checker, one tile per texture cell.</summary>
-    private static Sprite TileSprite()
-    {
-        const int n = 32, half = n / 2;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                var c = (x < half) == (y < half) ? Floor : FloorTile;
-                // A faint joint along each tile's edge.
-                if (x % half == 0 || y % half == 0) c = Color.Lerp(c, FloorTile, 0.6f);
-                var i = (y * n + x) * 4;
-                px[i] = (byte)MathF.Round(c.R * 255);
-                px[i + 1] = (byte)MathF.Round(c.G * 255);
-                px[i + 2] = (byte)MathF.Round(c.B * 255);
-                px[i + 3] = 255;
-            }
-        return new Sprite("FloorTiles", n, n) { Pixels = px };
-    }
-
     private static void TiledFloor(SceneObject parent, string name, Sprite tiles, float x0, float z0, float x1, float z1)
     {
         var obj = Flat(parent, name, x0, z0, x1, z1, FloorY, Color.White);
-        // The texture holds two tiles each way.
         obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(name, Color.White)
         {
             Texture = tiles,
@@ -163,7 +143,8 @@ internal static class EnvTemplate
 
     private static void BuildFloor(SceneObject ground)
     {
-        var tiles = TileSprite();
+        // Light floor with slightly darker tiles: the texture holds two tiles each way.
+        var tiles = GeneratedTextures.Checker("FloorTiles", Floor, FloorTile, cells: 2);
         TiledFloor(ground, "HallFloor", tiles, HallX0, HallZ0, HallX1, HallZ1);
         TiledFloor(ground, "FieldFloor", tiles, FieldX0, FieldZ0, FieldX1, FieldZ1);
 
@@ -265,7 +246,13 @@ internal static class EnvTemplate
         var g = ModelKit.Group(parent, name, new Vector3((x0 + x1) / 2f, 0f, z));
         var length = x1 - x0;
         ModelKit.Part(g, "Frame", Mesh.Box, new Vector3(0, (top - 0.08f) / 2f, 0), new Vector3(length, top - 0.08f, width), Trim);
-        ModelKit.Part(g, "Belt", Mesh.Box, new Vector3(0, top - 0.04f, 0), new Vector3(length, 0.08f, width * 0.8f), BeltTop);
+        var belt = ModelKit.Part(g, "Belt", Mesh.Box, new Vector3(0, top - 0.04f, 0), new Vector3(length, 0.08f, width * 0.8f), Color.White);
+        // Ribs across the belt, one pair per unit of length.
+        belt.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(name, Color.White)
+        {
+            Texture = GeneratedTextures.Stripes(name + "Ribs", BeltTop, BeltRib, stripes: 1),
+            TextureScale = new Vector2(length, 1f),
+        };
         ModelKit.Part(g, "RailN", Mesh.Box, new Vector3(0, top + 0.06f, width / 2f), new Vector3(length, 0.12f, 0.08f), TrimDark);
         ModelKit.Part(g, "RailS", Mesh.Box, new Vector3(0, top + 0.06f, -width / 2f), new Vector3(length, 0.12f, 0.08f), TrimDark);
         // Rollers under the belt show it is a conveyor, not a shelf.
