@@ -163,9 +163,6 @@ internal static class EnvTemplate
         // Airplane workers' stands and the airplane pad.
         Rect(lanes, "StandRow", -34.5f, -44f, -14f, -39.8f, w);
         Rect(lanes, "AirplanePad", AirplaneSite.X - 7f, AirplaneSite.Z - 7f, AirplaneSite.X + 7f, AirplaneSite.Z + 7f, w);
-        // Hatched stripes at the hall's east exit.
-        for (int i = 0; i < 6; i++)
-            Strip(lanes, "Hatch" + i, new Vector2(158f + i * 1.6f, -22.5f), new Vector2(159.2f + i * 1.6f, -21.3f), 0.5f, PaintY, Lane);
     }
 
     /// <summary>A painted rectangle outline.</summary>
@@ -223,7 +220,7 @@ internal static class EnvTemplate
         var mid = (from + to) / 2f;
         var g = ModelKit.Group(parent, name, new Vector3(mid.X, 0f, mid.Y), new Vector3(0, yaw, 0));
         ModelKit.Part(g, "Footing", Mesh.Box, new Vector3(0, 0.15f, 0), new Vector3(0.9f, 0.3f, d.Length() + 0.4f), TrimDark);
-        ModelKit.Part(g, "Wall", Mesh.BevelBox(0.06f), new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.1f, d.Length()), Trim);
+        ModelKit.Part(g, "Wall", Mesh.Box, new Vector3(0, 0.75f, 0), new Vector3(0.5f, 1.1f, d.Length()), Trim);
     }
 
     private static void BuildWalls(SceneObject walls)
@@ -266,7 +263,7 @@ internal static class EnvTemplate
         Belt(conveyors, "FeedLine", -48f, 7f, 13.75f, 0.35f, 1f);
         Belt(conveyors, "PartsConveyor", 12.5f, 158f, 13.5f, 0.9f, 1.4f);
         var bin = ModelKit.Group(conveyors, "Bin", new Vector3(159.2f, 0f, 13.5f));
-        ModelKit.Part(bin, "Body", Mesh.BevelBox(0.1f), new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.2f, 2.2f), TrimDark);
+        ModelKit.Part(bin, "Body", Mesh.BevelBox(0.05f), new Vector3(0, 0.6f, 0), new Vector3(2.2f, 1.2f, 2.2f), TrimDark);
         ModelKit.Part(bin, "Inside", Mesh.Box, new Vector3(0, 1.21f, 0), new Vector3(1.8f, 0.02f, 1.8f), Dark);
         ModelKit.Shadow(bin);
     }
@@ -283,9 +280,10 @@ internal static class EnvTemplate
         ModelKit.Part(air, "Pad", Mesh.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(10.4f, 0.05f, 10.4f), Trim);
         // The exit tunnel the finished cars drive into.
         var tunnel = ModelKit.Group(sites, "ExitTunnel", OutPointPos);
-        ModelKit.Part(tunnel, "Roof", Mesh.BevelBox(0.15f), new Vector3(0, 4.2f, 0), new Vector3(10.6f, 0.8f, 9.6f), TrimDark);
-        ModelKit.Part(tunnel, "WallN", Mesh.BevelBox(0.1f), new Vector3(0, 2f, 4.4f), new Vector3(10f, 4f, 0.8f), Trim);
-        ModelKit.Part(tunnel, "WallS", Mesh.BevelBox(0.1f), new Vector3(0, 2f, -4.4f), new Vector3(10f, 4f, 0.8f), Trim);
+        ModelKit.Part(tunnel, "Roof", Mesh.Box, new Vector3(0, 4.2f, 0), new Vector3(10.6f, 0.8f, 9.6f), TrimDark);
+        ModelKit.Part(tunnel, "RoofCap", Mesh.Box, new Vector3(0.3f, 4.7f, 0), new Vector3(9.4f, 0.2f, 8.4f), Trim);
+        ModelKit.Part(tunnel, "WallN", Mesh.Box, new Vector3(0, 2f, 4.4f), new Vector3(10f, 4f, 0.8f), Trim);
+        ModelKit.Part(tunnel, "WallS", Mesh.Box, new Vector3(0, 2f, -4.4f), new Vector3(10f, 4f, 0.8f), Trim);
         ModelKit.Part(tunnel, "Mouth", Mesh.Box, new Vector3(-4.6f, 2f, 0), new Vector3(0.4f, 4f, 8f), Dark);
         ModelKit.Part(tunnel, "Stripe", Mesh.Box, new Vector3(-5.35f, 4.2f, 0), new Vector3(0.1f, 0.3f, 9.6f), Lane);
         ModelKit.Shadow(tunnel);
@@ -379,7 +377,7 @@ internal static class EnvTemplate
         ModelKit.Part(sign, "Base", Mesh.Cylinder, new Vector3(0, 0.1f, 0), new Vector3(1.2f, 0.2f, 1.2f), TrimDark);
         var board = ModelKit.Group(sign, "Board", new Vector3(0, 3.4f, 0));
         board.AddComponent<LookAtCameraProxy>();
-        ModelKit.Part(board, "Panel", Mesh.BevelBox(0.12f), new Vector3(0, 0, 0.12f), new Vector3(4.4f, 2.6f, 0.24f), Sign);
+        ModelKit.Part(board, "Panel", Mesh.Box, new Vector3(0, 0, 0.12f), new Vector3(4.4f, 2.6f, 0.24f), Sign);
         ModelKit.Part(board, "Face", Mesh.Box, new Vector3(0, 0, -0.005f), new Vector3(4.0f, 2.2f, 0.02f), Cream);
         // The padlock: a shackle of three bars over a body.
         var lockIcon = ModelKit.Group(board, "Lock", new Vector3(-1.1f, 0f, -0.05f));
