@@ -62,8 +62,8 @@ public sealed class StartOfPlayTests
             using (var first = new VehicleWorld(dir)) FinishCar(first);
 
             using var w = new VehicleWorld(dir);
-            AnalyticsManager.InstantiateGameAnalytics();
             var battle = BattleMgr.Instance;
+            Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
             Assert.Equal(1f, w.Cars.GetBuildAllProgress());
             Assert.False(battle.fillGO!.ActiveSelf);
             w.Host.RunFrame();
@@ -113,6 +113,25 @@ public sealed class StartOfPlayTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Theory]
+    [InlineData(SendType.CarDataCountChange)]
+    [InlineData(SendType.RewardComplete)]
+    [InlineData(SendType.MoveBackCamera)]
+    public void The_car_bar_redraws_on_its_three_messages(SendType message)
+    {
+        using var w = new VehicleWorld();
+        var battle = BattleMgr.Instance;
+        w.TapCar(1001);
+        w.Car(1001).BuildDataDic.Values.First().BuildCount = 2;
+        // Put back as it was, so only the message under test redraws it.
+        battle.fillGO!.SetActive(false);
+        battle.imgFill!.FillAmount = 0f;
+        Send.SendMsg(message, AssemblyType.Car);
+        Assert.True(battle.fillGO.ActiveSelf);
+        Assert.Equal(w.Cars.GetBuildAllProgress(), battle.imgFill.FillAmount);
+        Assert.True(battle.imgFill.FillAmount > 0f);
     }
 
     /// <summary>With six points a repeat needs seven draws in a row on the last one: this seed never meets it.</summary>
