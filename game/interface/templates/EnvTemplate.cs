@@ -102,26 +102,33 @@ internal static class EnvTemplate
         Flat(grass, "EastOfHall", HallX1, HallZ0, x1, HallZ1, GrassY, Grass);
         var patches = ModelKit.Group(ground, "GrassPatches", Vector3.Zero);
         var n = 0;
-        foreach (var (x, z) in OutsidePoints(new Random(11), 40, 6f))
+        foreach (var (x, z) in OutsidePoints(11, 40, 6f))
         {
-            var rng = new Random(n * 31 + 5);
-            var size = new Vector3(6f + (float)rng.NextDouble() * 14f, 0.01f, 4f + (float)rng.NextDouble() * 8f);
-            ModelKit.Part(patches, "Patch" + n++, Mesh.Cylinder, new Vector3(x, GrassY + 0.01f, z), size, GrassPatch,
-                new Vector3(0, (float)rng.NextDouble() * 180f, 0));
+            var size = new Vector3(6f + Scatter(500 + 3 * n) * 14f, 0.01f, 4f + Scatter(501 + 3 * n) * 8f);
+            ModelKit.Part(patches, "Patch" + n, Mesh.Cylinder, new Vector3(x, GrassY + 0.01f, z), size, GrassPatch,
+                new Vector3(0, Scatter(502 + 3 * n) * 180f, 0));
+            n++;
         }
     }
 
-    /// <summary>
-    /// Points on the grass, drawn from a fixed seed so the scene is the same every run: outside the walls by a
-    /// margin and clear of the roads that leave the hall.
-    /// </summary>
-    private static IEnumerable<(float X, float Z)> OutsidePoints(Random rng, int count, float margin)
+    /// <summary>A fixed scatter value in [0, 1) for an index: the scenery is laid out the same every run.</summary>
+    private static float Scatter(int i)
+    {
+        var h = (uint)i * 0x9E3779B1u;
+        h ^= h >> 15;
+        h *= 0x85EBCA77u;
+        h ^= h >> 13;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    /// <summary>Points on the grass, outside the walls by a margin and clear of the roads that leave the hall.</summary>
+    private static IEnumerable<(float X, float Z)> OutsidePoints(int stream, int count, float margin)
     {
         var found = 0;
         for (int tries = 0; found < count && tries < count * 50; tries++)
         {
-            var x = -160f + (float)rng.NextDouble() * 410f;
-            var z = -180f + (float)rng.NextDouble() * 280f;
+            var x = -160f + Scatter(stream * 100_000 + 2 * tries) * 410f;
+            var z = -180f + Scatter(stream * 100_000 + 2 * tries + 1) * 280f;
             bool Inside(float x0, float z0, float x1, float z1) => x > x0 - margin && x < x1 + margin && z > z0 - margin && z < z1 + margin;
             if (Inside(HallX0, HallZ0, HallX1, HallZ1) || Inside(FieldX0, FieldZ0, FieldX1, FieldZ1)) continue;
             if (x < HallX0 && MathF.Abs(z + 26f) < margin + 2f) continue;
@@ -305,7 +312,7 @@ internal static class EnvTemplate
     {
         // Trees dot the grass: a row close along the walls, and loose groves further out.
         var n = 0;
-        foreach (var (x, z) in OutsidePoints(new Random(5), 90, 3f))
+        foreach (var (x, z) in OutsidePoints(5, 90, 3f))
         {
             var s = 0.8f + ((n * 37) % 10) / 20f;
             var tree = ModelKit.Group(trees, "Tree" + n, new Vector3(x, 0f, z));
