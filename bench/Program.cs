@@ -17,6 +17,7 @@ public static class Program
         WorklineBenchmarks.Register();
         RenderBenchmarks.Register();
         FactoryBenchmarks.Register();
+        SceneBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -37,13 +37,36 @@ public static class Boot
     /// <summary>Where the fonts sit beside the executable.</summary>
     public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    /// <summary>Resources, then the start scene: the UI root and one object with the boot component.</summary>
+    /// <summary>Where the game camera rests: the car site at the screen centre, at the pan height.</summary>
+    public static readonly System.Numerics.Vector3 CameraRestPosition = new(-34.12f, CameraMgr.PAN_HEIGHT, -24.66f);
+
+    /// <summary>Looks 30 degrees down, turned 45 degrees so a drag moves the ground with the finger.</summary>
+    public static readonly System.Numerics.Vector3 CameraRestEuler = new(30f, 45f, 0f);
+
+    /// <summary>Behind the scenery; the same green as the grass at the edges, should any edge show.</summary>
+    public static readonly Color Backdrop = Color.FromRgb(0x86B862);
+
+    /// <summary>Resources, then the start scene: the game camera, the UI root and one object with the boot component.</summary>
     public static void Setup(World world)
     {
         RegisterResources(world);
         LoadFonts(world);
+        CreateMainCamera();
         UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
+    }
+
+    /// <summary>The game camera at its rest pose; the camera manager takes this position as home.</summary>
+    public static Camera CreateMainCamera()
+    {
+        var obj = new SceneObject("Main Camera");
+        obj.Transform.Position = CameraRestPosition;
+        obj.Transform.EulerAngles = CameraRestEuler;
+        var camera = obj.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.OrthographicSize = CameraMgr.StartSize(Device.Phone);
+        camera.BackgroundColor = Backdrop;
+        return camera;
     }
 
     /// <summary>

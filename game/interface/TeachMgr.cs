@@ -1,8 +1,8 @@
 namespace FactoryFloor;
 
 /// <summary>
-/// The tutorial counter. Stand-in until the player interface lands: it keeps only the counter that the
-/// first facility upgrade reads and raises.
+/// The tutorial counter: a saved step number that the first facility upgrade and every parked car raise and
+/// that the HUD reads (above 0 shows the shop and mission buttons). It only ever grows.
 /// </summary>
 public sealed class TeachMgr : Singleton<TeachMgr>
 {
@@ -10,16 +10,24 @@ public sealed class TeachMgr : Singleton<TeachMgr>
 
     public int m_teachLevel;
 
-    // Loaded on first use as well, so the counter is right even before the boot's own step calls Init.
+    // Loaded on first use as well: facilities restored before the boot's own step already read the counter.
     public TeachMgr() => Init();
 
-    public int TeachLevel => m_teachLevel;
+    public int TeachLevel
+    {
+        get => m_teachLevel;
+        set
+        {
+            m_teachLevel = value;
+            LocalSave.SetInt(TEACH_LEVEL, m_teachLevel);
+        }
+    }
 
     public void Init() => m_teachLevel = LocalSave.GetInt(TEACH_LEVEL, 0);
 
-    public void AddTeachLevel()
-    {
-        m_teachLevel++;
-        LocalSave.SetInt(TEACH_LEVEL, m_teachLevel);
-    }
+    public void InitMsg() { }
+    public void ClearMsg() { }
+    public void Clear() { }
+
+    public void AddTeachLevel() => TeachLevel = m_teachLevel + 1;
 }

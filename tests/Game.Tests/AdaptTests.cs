@@ -105,6 +105,7 @@ public sealed class AdaptTests : IDisposable
         var cam = new SceneObject("cam");
         cam.AddComponent<Camera>().IsMain = true;
         cam.Transform.EulerAngles = new Vector3(40, 30, 0);
+        CameraMgr.Instance.Init();
         var label = new SceneObject("label").AddComponent<LookAtCameraProxy>();
         host.RunFrame();
         Assert.True(Quaternion.Dot(label.Transform.Rotation, cam.Transform.Rotation) > 0.999999f);

@@ -28,39 +28,41 @@ public sealed class LaunchTests
         Assert.Equal("en-US", System.Globalization.CultureInfo.CurrentCulture.Name);
     }
 
-    /// <summary>The whole start-up order; the table holds the managers that exist so far, in this order.</summary>
+    /// <summary>The whole start-up order, as the boot runs it once every manager exists.</summary>
     private static readonly string[] InitOrder =
     {
-        "LanguageMgr", "SettingsMgr", "TimeMgr", "ObjectPool", "ParticleMgr", "ShopMgr", "ShopSignInMgr", "BattleMgr",
-        "CurrencyMgr", "TruckMgr", "FacilityMgr", "CarMgr", "AirPlaneMgr", "ADRewardMgr", "TeachMgr", "CameraMgr",
-        "CarViewMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr", "ParkViewMgr", "AirPlaneParkViewMgr",
-        "WorklineMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager", "GameStateMgr",
+        "LanguageMgr.Init", "SettingsMgr.Init", "TimeMgr.Init", "ObjectPool.Init", "ParticleMgr.Init", "ShopMgr.Init",
+        "ShopSignInMgr.Init", "BattleMgr.Init", "CurrencyMgr.Init", "TruckMgr.Init", "FacilityMgr.Init", "CarMgr.Init",
+        "AirPlaneMgr.Init", "ADRewardMgr.Init", "TeachMgr.Init", "CameraMgr.Init", "CarViewMgr.Init", "AirPlaneViewMgr.Init",
+        "FacilityViewMgr.Init", "WorkerMgr.Init", "ParkViewMgr.Init", "AirPlaneParkViewMgr.InitList", "WorklineMgr.Init",
+        "WorklineViewMgr.Init", "ProductMachineMgr.Init", "MissionMgr.Init", "MyAdManager.Init", "GameStateMgr.SwitchState(Main)",
     };
 
+    /// <summary>The whole per-frame order.</summary>
     private static readonly string[] TickOrder =
     {
         "FacilityMgr", "WorkerMgr", "FacilityViewMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "ProductMachineMgr",
         "WorklineViewMgr", "WorklineMgr", "TimeMgr", "TruckMgr", "ShopSignInMgr", "CarMgr", "AirPlaneMgr",
     };
 
-    private static void AssertInOrder(string[] order, IEnumerable<string> names)
+    /// <summary>
+    /// Managers whose work has not landed yet: their steps and ticks are left out for now. Strike a name
+    /// here when its manager joins the boot.
+    /// </summary>
+    private static readonly HashSet<string> NotBuiltYet = new()
     {
-        var last = -1;
-        foreach (var name in names)
-        {
-            var at = Array.IndexOf(order, name.Split('.')[0]);
-            Assert.True(at > last, $"{name} is out of place in [{string.Join(", ", names)}]");
-            last = at;
-        }
-    }
+        "ShopMgr", "ShopSignInMgr", "TruckMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr",
+        "ParkViewMgr", "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager",
+    };
+
+    private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();
 
     [Fact]
-    public void Managers_start_and_tick_in_the_fixed_order_and_the_switch_to_main_comes_last()
+    public void Managers_start_and_tick_in_the_whole_fixed_order_and_the_camera_moves_last()
     {
-        AssertInOrder(InitOrder, Launch.InitSteps.Select(s => s.Name));
-        Assert.Equal("GameStateMgr.SwitchState(Main)", Launch.InitSteps[^1].Name);
-        AssertInOrder(TickOrder, Launch.Ticks.Select(t => t.Name));
-        Assert.All(Launch.LateTicks, t => Assert.StartsWith("CameraMgr", t.Name));
+        Assert.Equal(Built(InitOrder), Launch.InitSteps.Select(s => s.Name));
+        Assert.Equal(Built(TickOrder), Launch.Ticks.Select(t => t.Name));
+        Assert.Equal(new[] { "CameraMgr" }, Launch.LateTicks.Select(t => t.Name));
     }
 
     [Theory]

@@ -33,6 +33,13 @@ public sealed class ScreenshotTests
         open();
         host.RunFrames(frames);
 
+        Compare(host, name);
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>Draws the world once in a real window and compares with the committed picture.</summary>
+    private static void Compare(HeadlessHost host, string name)
+    {
         var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(output);
         var actual = Path.Combine(output, name + ".png");
@@ -48,7 +55,31 @@ public sealed class ScreenshotTests
         }
         var result = ScreenshotComparer.Compare(actual, reference, Path.Combine(output, name + ".diff.png"));
         Assert.True(result.Matches, $"{name}: {result.Message}; screenshot at {actual}");
-        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>
+    /// The factory after the boot, seen through the game camera, at rest or zoomed out by wheel steps. The HUD
+    /// windows have no templates yet, so the picture is the scene alone.
+    /// </summary>
+    [ScreenshotFact]
+    public void The_factory_at_the_rest_pose_looks_as_designed() => CheckFactory("factory_rest", zoomOutSteps: 0);
+
+    [ScreenshotFact]
+    public void The_factory_zoomed_out_looks_as_designed() => CheckFactory("factory_zoomed_out", zoomOutSteps: 5);
+
+    private static void CheckFactory(string name, int zoomOutSteps)
+    {
+        using var game = new GameBoot();
+        for (int i = 0; i < zoomOutSteps; i++)
+        {
+            game.Host.Input.Wheel = -1;
+            game.Host.RunFrame();
+            game.Host.Input.Wheel = 0;
+            game.Host.RunFor(0.3f);
+        }
+        game.Host.RunFor(1f);
+        Compare(game.Host, name);
+        Assert.Empty(game.Errors);
     }
 
     [ScreenshotFact]

@@ -42,12 +42,9 @@ public sealed class AnimCallBack : Component
 /// <summary>After all per-frame ticks, turns its object to the camera's rotation when the two differ.</summary>
 public sealed class LookAtCameraProxy : Component
 {
-    /// <summary>The camera to face: the main camera until the game's camera manager provides its own.</summary>
-    public static Func<Transform?> CameraTransform = () => Camera.Main?.Transform;
-
     protected override void LateUpdate()
     {
-        var cam = CameraTransform();
+        var cam = CameraMgr.Instance.cameraTR;
         if (cam == null) return;
         var a = Transform.Rotation;
         var b = cam.Rotation;

@@ -18,11 +18,13 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("TimeMgr.Init", () => TimeMgr.Instance.Init()),
         ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
+        ("BattleMgr.Init", () => BattleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
         ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("CarMgr.Init", () => CarMgr.Instance.Init()),
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("TeachMgr.Init", () => TeachMgr.Instance.Init()),
+        ("CameraMgr.Init", () => CameraMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
@@ -40,6 +42,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     /// <summary>Runs after all per-frame ticks of the frame (the camera moves after everything else has).</summary>
     internal static readonly (string Name, Action Tick)[] LateTicks =
     {
+        ("CameraMgr", () => CameraMgr.Instance.OnLateUpdate()),
     };
 
     protected override void Awake()
