@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using FactoryFloor;
 
@@ -13,8 +12,6 @@ namespace Game.Tests;
 [Trait("Category", "Screenshot")]
 public sealed class RenderScreenshotTests
 {
-    private static string ReferenceFolder([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Screenshots");
-
     [ScreenshotFact]
     public void A_lit_scene_with_shadows_and_labels_looks_as_designed()
     {
@@ -25,18 +22,7 @@ public sealed class RenderScreenshotTests
         Build();
         host.RunFrames(2);
 
-        const string name = "lit_scene";
-        var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(output);
-        var actual = Path.Combine(output, name + ".png");
-        using (var window = new WindowHost(host.World, "screenshot", 540, 960))
-            window.DrawOnce(actual);
-        Assert.True(File.Exists(actual), "no screenshot was written");
-
-        var reference = Path.Combine(ReferenceFolder(), name + ".png");
-        if (Environment.GetEnvironmentVariable("UPDATE_SCREENSHOTS") == "1") File.Copy(actual, reference, overwrite: true);
-        var result = ScreenshotComparer.Compare(actual, reference, Path.Combine(output, name + ".diff.png"));
-        Assert.True(result.Matches, $"{name}: {result.Message}; screenshot at {actual}");
+        ScreenshotTests.Compare(host, "lit_scene");
         Assert.Empty(host.Errors);
     }
 

@@ -38,7 +38,7 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>Draws the world once in a real window and compares with the committed picture.</summary>
-    private static void Compare(HeadlessHost host, string name)
+    internal static void Compare(HeadlessHost host, string name)
     {
         var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(output);
