@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// The preferences store: per key one int, float or text. Reads come from memory; the writes of a frame are
 /// committed together at the end of the frame (WAL, synchronous NORMAL), and Save commits at once with a
-/// full sync. A file that cannot be opened or read is moved aside, never overwritten; a row that cannot be
+/// full sync. A damaged file is moved aside, never overwritten; a row that cannot be
 /// read is left out; a file that cannot be written leaves the run with its saves in memory.
 /// </summary>
 public sealed class PrefsStore : IDisposable
@@ -23,6 +23,7 @@ public sealed class PrefsStore : IDisposable
     private SqliteCommand? delete;
     private Checkpointer? checkpointer;
     private int commitsSinceCheckpoint;
+    private int lockWaitSeconds = DefaultLockWaitSeconds;
 
     /// <summary>Frame commits between two checkpoints of the write-ahead log (off the main thread).</summary>
     internal const int CommitsPerCheckpoint = 120;
@@ -41,9 +42,14 @@ public sealed class PrefsStore : IDisposable
     /// <summary>A store that is never written to disk.</summary>
     public static PrefsStore InMemory() => new(null);
 
-    public static PrefsStore Open(string path)
+    public static PrefsStore Open(string path) => Open(path, DefaultLockWaitSeconds);
+
+    /// <summary>How long opening waits for another program's lock on the file (SQLite's default).</summary>
+    private const int DefaultLockWaitSeconds = 30;
+
+    internal static PrefsStore Open(string path, int lockWaitSeconds)
     {
-        var store = new PrefsStore(path);
+        var store = new PrefsStore(path) { lockWaitSeconds = lockWaitSeconds };
         if (store.UnusablePlace() is { } problem)
         {
             Log.Error(problem + "; this run keeps its saves in memory only.");
@@ -70,7 +76,12 @@ public sealed class PrefsStore : IDisposable
                 else Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); this run keeps its saves in memory only.");
                 return store;
             }
-            // Only a file that is there but cannot be read goes aside.
+            // Only a file that is there and damaged goes aside: a lock, a full disk or an I/O error says nothing about its contents.
+            if (!IsDamage(ex))
+            {
+                Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); nothing was moved; this run keeps its saves in memory only.");
+                return store;
+            }
             if (!store.TryMoveAside(ex)) return store;
             try
             {
@@ -105,7 +116,7 @@ public sealed class PrefsStore : IDisposable
 
     private void OpenFile()
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = lockWaitSeconds }.ToString());
         connection.Open();
         // SQLite opens a file it may not write read-only; the first write says so.
         var readOnly = false;
@@ -143,8 +154,15 @@ public sealed class PrefsStore : IDisposable
         checkpointer = new Checkpointer(FilePath!);
     }
 
+    private const int SQLITE_ERROR = 1;
     private const int SQLITE_READONLY = 8;
+    private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_CANTOPEN = 14;
+    private const int SQLITE_NOTADB = 26;
+
+    /// <summary>Whether the open failed on the file's contents: not a database, damaged pages, a failed check, or a schema the store's statements do not fit.</summary>
+    private static bool IsDamage(Exception ex) =>
+        ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB or SQLITE_ERROR };
 
     private void ReportReadOnly()
     {

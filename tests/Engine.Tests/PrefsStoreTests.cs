@@ -91,6 +91,40 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_another_program_holds_locked_is_left_in_place_and_the_run_stays_in_memory()
+    {
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var create = c.CreateCommand();
+            create.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); INSERT INTO prefs VALUES ('kept', 0, 41);";
+            create.ExecuteNonQuery();
+        }
+        using var host = new HeadlessHost(dir, openStore: false);
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var tx = holder.BeginTransaction();
+            using (var write = holder.CreateCommand())
+            {
+                write.CommandText = "INSERT INTO prefs VALUES ('holder', 0, 1);";
+                write.ExecuteNonQuery();
+            }
+            using var store = PrefsStore.Open(DbPath, lockWaitSeconds: 1);
+            Assert.Null(store.MovedAsidePath);
+            var error = Assert.Single(host.Errors).Message;
+            Assert.Contains("nothing was moved; this run keeps its saves in memory only.", error);
+            store.SetInt("fresh", 1);
+            store.Save();
+            tx.Commit();
+        }
+        Assert.Equal(Directory.GetFiles(dir).Select(Path.GetFileName), [GameHost.StoreFileName]);
+        var disk = OnDisk();
+        Assert.Equal(41L, disk["kept"]);
+        Assert.False(disk.ContainsKey("fresh"));
+    }
+
+    [Fact]
     public void A_process_killed_mid_stream_leaves_every_committed_frame_readable()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
