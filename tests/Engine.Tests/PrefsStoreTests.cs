@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Engine;
 using Microsoft.Data.Sqlite;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -128,20 +128,15 @@ public sealed class PrefsStoreTests : IDisposable
     public void A_process_killed_mid_stream_leaves_every_committed_frame_readable()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
-        for (var round = 0; round < 3; round++)
+        // The last round runs through two checkpoints of the store's own thread.
+        foreach (var lastCommitted in new[] { 40, 77, 114, 2 * PrefsStore.CommitsPerCheckpoint + 17 })
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{DbPath}\"") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var child = Process.Start(psi)!;
-            var lastCommitted = 0;
-            var target = 40 + round * 37;
-            while (lastCommitted < target)
+            using (var child = new ChildRun(writer, [DbPath]))
             {
-                var line = child.StandardOutput.ReadLine();
-                Assert.NotNull(line);
-                if (line.StartsWith("committed ")) lastCommitted = int.Parse(line["committed ".Length..]);
+                Assert.True(child.WaitForLine($"committed {lastCommitted}"), "the writer stopped: " + child.Output);
+                child.Signal(ChildRun.SIGKILL); // no handlers, no flush
+                Assert.NotNull(child.WaitForExit());
             }
-            child.Kill(); // SIGKILL: no handlers, no flush
-            child.WaitForExit(10_000);
 
             using var store = PrefsStore.Open(DbPath);
             Assert.Null(store.MovedAsidePath);
