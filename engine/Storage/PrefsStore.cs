@@ -374,7 +374,8 @@ public sealed class PrefsStore : IDisposable
         {
             CommitFrame();
             if (connection == null) return;
-            Exec("PRAGMA wal_checkpoint(PASSIVE);");
+            // A checkpoint the thread is running would leave this one busy, and the frames after its start unsynced: wait for it.
+            lock (checkpointer?.Gate ?? connection) Exec("PRAGMA wal_checkpoint(PASSIVE);");
             commitsSinceCheckpoint = 0;
         }
         finally
@@ -412,6 +413,9 @@ public sealed class PrefsStore : IDisposable
         private Thread? thread;
         private volatile bool stopping;
 
+        /// <summary>Held while this thread checkpoints.</summary>
+        public object Gate { get; } = new();
+
         public Checkpointer(string path) { this.path = path; }
 
         /// <summary>Wakes the thread, which is started by the first request: a short run never needs it.</summary>
@@ -443,7 +447,7 @@ public sealed class PrefsStore : IDisposable
                         }
                         using var cmd = c.CreateCommand();
                         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                        cmd.ExecuteNonQuery();
+                        lock (Gate) cmd.ExecuteNonQuery();
                     }
                     catch (SqliteException)
                     {

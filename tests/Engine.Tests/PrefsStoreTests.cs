@@ -172,6 +172,25 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => new FileInfo(DbPath).Length > 4_000_000, TimeSpan.FromSeconds(20)), "no checkpoint ran");
     }
 
+    [Fact]
+    public void Save_during_a_background_checkpoint_still_brings_every_commit_into_the_file()
+    {
+        using var store = PrefsStore.Open(DbPath);
+        var page = new string('x', 1000);
+        for (var n = 1; n <= PrefsStore.CommitsPerCheckpoint; n++)
+        {
+            for (var j = 0; j < 40; j++) store.SetString($"f{n}_{j}", page);
+            store.CommitFrame();
+        }
+        // The thread is copying some 4 MB of log; a frame commits after its start, then Save.
+        Assert.True(SpinWait.SpinUntil(() => new FileInfo(DbPath).Length > 8192, TimeSpan.FromSeconds(20)), "no checkpoint ran");
+        store.SetString("after", "marker-after-the-background-checkpoint");
+        store.CommitFrame();
+        store.Save();
+        var file = File.ReadAllBytes(DbPath);
+        Assert.True(file.AsSpan().IndexOf("marker-after-the-background-checkpoint"u8) >= 0, "Save returned with a commit only in the log");
+    }
+
     [Theory]
     [InlineData(null, "/home/u", null, "/home/u/.local/share/factory-floor")]
     [InlineData("/x/data", "/home/u", null, "/x/data/factory-floor")]
