@@ -172,15 +172,30 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Reads the rows of a file that may be neither written nor given a log index; false (and no rows) when even that fails.</summary>
     private bool ReadWithoutWriting()
     {
+        string? copy = null;
         try
         {
-            var uri = new Uri(Path.GetFullPath(FilePath!)).AbsoluteUri + "?immutable=1";
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            var source = Path.GetFullPath(FilePath!);
+            if (File.Exists(source + "-wal"))
+            {
+                // immutable=1 reads the main file alone and would miss the commits still in the log: a private copy of both replays them.
+                copy = Path.Combine(Path.GetTempPath(), "ff-store-read-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(copy);
+                var db = Path.Combine(copy, "store.db");
+                File.Copy(source, db);
+                File.Copy(source + "-wal", db + "-wal");
+                connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
+            }
+            else
+            {
+                var uri = new Uri(source).AbsoluteUri + "?immutable=1";
+                connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            }
             connection.Open();
             if (TableExists()) ReadRows();
             return true;
         }
-        catch (SqliteException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             return false;
@@ -188,6 +203,11 @@ public sealed class PrefsStore : IDisposable
         finally
         {
             CloseConnection();
+            if (copy != null)
+            {
+                try { Directory.Delete(copy, true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 

@@ -125,6 +125,29 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_read_without_a_log_index_still_reads_the_commits_in_its_log()
+    {
+        // Killed before its first checkpoint, the writer leaves every commit in the log.
+        using (var child = new ChildRun(Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll"), [DbPath]))
+        {
+            Assert.True(child.WaitForLine("committed 40"), "the writer stopped: " + child.Output);
+            child.Signal(ChildRun.SIGKILL);
+            Assert.NotNull(child.WaitForExit());
+        }
+        // A log index that cannot be made (as in a read-only folder, which root cannot have): a link to nowhere.
+        File.Delete(DbPath + "-shm");
+        File.CreateSymbolicLink(DbPath + "-shm", Path.Combine(dir, "missing", "shm"));
+        var before = File.ReadAllBytes(DbPath).Concat(File.ReadAllBytes(DbPath + "-wal")).ToArray();
+
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        Assert.Contains("is read-only; this run keeps its saves in memory only.", Assert.Single(host.Errors).Message);
+        Assert.True(int.Parse(store.GetString("last", "0")) >= 40, "the commits in the log were not read");
+        Assert.Equal(40, store.GetInt("k40_0"));
+        Assert.Equal(before, File.ReadAllBytes(DbPath).Concat(File.ReadAllBytes(DbPath + "-wal")));
+    }
+
+    [Fact]
     public void A_process_killed_mid_stream_leaves_every_committed_frame_readable()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
