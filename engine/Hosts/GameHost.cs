@@ -57,7 +57,8 @@ public static class GameHost
             else
             {
                 using var host = new WindowHost(world, game.Title, game.WindowWidth, game.WindowHeight, options.Uncapped);
-                host.Run(options.Frames, options.Screenshot);
+                // A run asked for a picture fails without one: scripts read the status, not the log.
+                if (!host.Run(options.Frames, options.Screenshot)) return 1;
             }
             return 0;
         }
@@ -94,20 +95,32 @@ public static class GameHost
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    /// <summary>Makes the screenshot's folder now, so a path that cannot take it fails before the run, not after it.</summary>
+    /// <summary>Makes the screenshot's folder and opens the file now, so a path that cannot take it fails before the run, not after it.</summary>
     private static string? ScreenshotFolderProblem(string file)
     {
+        string full;
         try
         {
-            var full = Path.GetFullPath(file);
+            full = Path.GetFullPath(file);
             if (Directory.Exists(full)) return $"--screenshot {file}: that is a folder, not a file";
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"--screenshot {file}: its folder cannot be made ({ex.Message})";
+        }
+        try
+        {
+            // A folder that exists may still refuse the file (/proc, no write permission).
+            var existed = File.Exists(full);
+            using (File.Open(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot {file}: the file cannot be written ({ex.Message})";
         }
     }
 

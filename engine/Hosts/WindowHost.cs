@@ -66,7 +66,8 @@ public sealed class WindowHost : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public int DisplayFps => displayFps;
 
-    public void Run(int frames, string? screenshot)
+    /// <summary>Runs until the window closes, a quit, or the given frames; false when the screenshot asked for could not be written.</summary>
+    public bool Run(int frames, string? screenshot)
     {
         var n = 0;
         while (true)
@@ -84,11 +85,11 @@ public sealed class WindowHost : IDisposable
             n++;
             if (frames > 0 && n >= frames)
             {
-                if (screenshot != null) SaveScreenshot(screenshot);
-                break;
+                return screenshot == null || SaveScreenshot(screenshot);
             }
             if (world.QuitRequested) break;
         }
+        return true;
     }
 
     private static void BeginScene()
@@ -116,7 +117,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private void SaveScreenshot(string file)
+    private static bool SaveScreenshot(string file)
     {
         // TakeScreenshot drops the folder part of its argument; read the screen back and export it ourselves.
         var full = Path.GetFullPath(file);
@@ -125,8 +126,13 @@ public sealed class WindowHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) Log.Error("Could not write the screenshot " + full);
-            else Log.Info("Screenshot saved to " + full);
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error("Could not write the screenshot " + full);
+                return false;
+            }
+            Log.Info("Screenshot saved to " + full);
+            return true;
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// The preferences store: per key one int, float or text. Reads come from memory; the writes of a frame are
 /// committed together at the end of the frame (WAL, synchronous NORMAL), and Save commits at once with a
-/// full sync. A file that cannot be opened or read is moved aside, never overwritten; a row that cannot be
+/// full sync. A damaged file is moved aside, never overwritten; a row that cannot be
 /// read is left out; a file that cannot be written leaves the run with its saves in memory.
 /// </summary>
 public sealed class PrefsStore : IDisposable
@@ -23,6 +23,7 @@ public sealed class PrefsStore : IDisposable
     private SqliteCommand? delete;
     private Checkpointer? checkpointer;
     private int commitsSinceCheckpoint;
+    private int lockWaitSeconds = DefaultLockWaitSeconds;
 
     /// <summary>Frame commits between two checkpoints of the write-ahead log (off the main thread).</summary>
     internal const int CommitsPerCheckpoint = 120;
@@ -41,9 +42,14 @@ public sealed class PrefsStore : IDisposable
     /// <summary>A store that is never written to disk.</summary>
     public static PrefsStore InMemory() => new(null);
 
-    public static PrefsStore Open(string path)
+    public static PrefsStore Open(string path) => Open(path, DefaultLockWaitSeconds);
+
+    /// <summary>How long opening waits for another program's lock on the file (SQLite's default).</summary>
+    private const int DefaultLockWaitSeconds = 30;
+
+    internal static PrefsStore Open(string path, int lockWaitSeconds)
     {
-        var store = new PrefsStore(path);
+        var store = new PrefsStore(path) { lockWaitSeconds = lockWaitSeconds };
         if (store.UnusablePlace() is { } problem)
         {
             Log.Error(problem + "; this run keeps its saves in memory only.");
@@ -70,7 +76,12 @@ public sealed class PrefsStore : IDisposable
                 else Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); this run keeps its saves in memory only.");
                 return store;
             }
-            // Only a file that is there but cannot be read goes aside.
+            // Only a file that is there and damaged goes aside: a lock, a full disk or an I/O error says nothing about its contents.
+            if (!IsDamage(ex))
+            {
+                Log.Error($"The preferences store {path} cannot be opened ({ex.Message}); nothing was moved; this run keeps its saves in memory only.");
+                return store;
+            }
             if (!store.TryMoveAside(ex)) return store;
             try
             {
@@ -105,7 +116,7 @@ public sealed class PrefsStore : IDisposable
 
     private void OpenFile()
     {
-        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate, DefaultTimeout = lockWaitSeconds }.ToString());
         connection.Open();
         // SQLite opens a file it may not write read-only; the first write says so.
         var readOnly = false;
@@ -143,8 +154,15 @@ public sealed class PrefsStore : IDisposable
         checkpointer = new Checkpointer(FilePath!);
     }
 
+    private const int SQLITE_ERROR = 1;
     private const int SQLITE_READONLY = 8;
+    private const int SQLITE_CORRUPT = 11;
     private const int SQLITE_CANTOPEN = 14;
+    private const int SQLITE_NOTADB = 26;
+
+    /// <summary>Whether the open failed on the file's contents: not a database, damaged pages, a failed check, or a schema the store's statements do not fit.</summary>
+    private static bool IsDamage(Exception ex) =>
+        ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB or SQLITE_ERROR };
 
     private void ReportReadOnly()
     {
@@ -154,15 +172,30 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Reads the rows of a file that may be neither written nor given a log index; false (and no rows) when even that fails.</summary>
     private bool ReadWithoutWriting()
     {
+        string? copy = null;
         try
         {
-            var uri = new Uri(Path.GetFullPath(FilePath!)).AbsoluteUri + "?immutable=1";
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            var source = Path.GetFullPath(FilePath!);
+            if (File.Exists(source + "-wal"))
+            {
+                // immutable=1 reads the main file alone and would miss the commits still in the log: a private copy of both replays them.
+                copy = Path.Combine(Path.GetTempPath(), "ff-store-read-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(copy);
+                var db = Path.Combine(copy, "store.db");
+                File.Copy(source, db);
+                File.Copy(source + "-wal", db + "-wal");
+                connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
+            }
+            else
+            {
+                var uri = new Uri(source).AbsoluteUri + "?immutable=1";
+                connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            }
             connection.Open();
             if (TableExists()) ReadRows();
             return true;
         }
-        catch (SqliteException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             return false;
@@ -170,6 +203,11 @@ public sealed class PrefsStore : IDisposable
         finally
         {
             CloseConnection();
+            if (copy != null)
+            {
+                try { Directory.Delete(copy, true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
@@ -356,7 +394,8 @@ public sealed class PrefsStore : IDisposable
         {
             CommitFrame();
             if (connection == null) return;
-            Exec("PRAGMA wal_checkpoint(PASSIVE);");
+            // A checkpoint the thread is running would leave this one busy, and the frames after its start unsynced: wait for it.
+            lock (checkpointer?.Gate ?? connection) Exec("PRAGMA wal_checkpoint(PASSIVE);");
             commitsSinceCheckpoint = 0;
         }
         finally
@@ -394,6 +433,9 @@ public sealed class PrefsStore : IDisposable
         private Thread? thread;
         private volatile bool stopping;
 
+        /// <summary>Held while this thread checkpoints.</summary>
+        public object Gate { get; } = new();
+
         public Checkpointer(string path) { this.path = path; }
 
         /// <summary>Wakes the thread, which is started by the first request: a short run never needs it.</summary>
@@ -425,7 +467,7 @@ public sealed class PrefsStore : IDisposable
                         }
                         using var cmd = c.CreateCommand();
                         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                        cmd.ExecuteNonQuery();
+                        lock (Gate) cmd.ExecuteNonQuery();
                     }
                     catch (SqliteException)
                     {

@@ -135,6 +135,7 @@ public sealed class ChildRunTests : IDisposable
     [Theory]
     [InlineData("plain-file/sub/shot.png", "its folder cannot be made")]
     [InlineData("shots", "that is a folder, not a file")]
+    [InlineData("/proc/shot.png", "the file cannot be written")]
     public void A_screenshot_path_that_cannot_be_written_is_refused_before_the_run(string shot, string line)
     {
         File.WriteAllText(Path.Combine(dir, "plain-file"), "");

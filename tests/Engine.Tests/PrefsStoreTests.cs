@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Engine;
 using Microsoft.Data.Sqlite;
+using Tests.Shared;
 
 namespace Engine.Tests;
 
@@ -91,23 +91,75 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_another_program_holds_locked_is_left_in_place_and_the_run_stays_in_memory()
+    {
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var create = c.CreateCommand();
+            create.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value); INSERT INTO prefs VALUES ('kept', 0, 41);";
+            create.ExecuteNonQuery();
+        }
+        using var host = new HeadlessHost(dir, openStore: false);
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var tx = holder.BeginTransaction();
+            using (var write = holder.CreateCommand())
+            {
+                write.CommandText = "INSERT INTO prefs VALUES ('holder', 0, 1);";
+                write.ExecuteNonQuery();
+            }
+            using var store = PrefsStore.Open(DbPath, lockWaitSeconds: 1);
+            Assert.Null(store.MovedAsidePath);
+            var error = Assert.Single(host.Errors).Message;
+            Assert.Contains("nothing was moved; this run keeps its saves in memory only.", error);
+            store.SetInt("fresh", 1);
+            store.Save();
+            tx.Commit();
+        }
+        Assert.Equal(Directory.GetFiles(dir).Select(Path.GetFileName), [GameHost.StoreFileName]);
+        var disk = OnDisk();
+        Assert.Equal(41L, disk["kept"]);
+        Assert.False(disk.ContainsKey("fresh"));
+    }
+
+    [Fact]
+    public void A_store_read_without_a_log_index_still_reads_the_commits_in_its_log()
+    {
+        // Killed before its first checkpoint, the writer leaves every commit in the log.
+        using (var child = new ChildRun(Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll"), [DbPath]))
+        {
+            Assert.True(child.WaitForLine("committed 40"), "the writer stopped: " + child.Output);
+            child.Signal(ChildRun.SIGKILL);
+            Assert.NotNull(child.WaitForExit());
+        }
+        // A log index that cannot be made (as in a read-only folder, which root cannot have): a link to nowhere.
+        File.Delete(DbPath + "-shm");
+        File.CreateSymbolicLink(DbPath + "-shm", Path.Combine(dir, "missing", "shm"));
+        var before = File.ReadAllBytes(DbPath).Concat(File.ReadAllBytes(DbPath + "-wal")).ToArray();
+
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        Assert.Contains("is read-only; this run keeps its saves in memory only.", Assert.Single(host.Errors).Message);
+        Assert.True(int.Parse(store.GetString("last", "0")) >= 40, "the commits in the log were not read");
+        Assert.Equal(40, store.GetInt("k40_0"));
+        Assert.Equal(before, File.ReadAllBytes(DbPath).Concat(File.ReadAllBytes(DbPath + "-wal")));
+    }
+
+    [Fact]
     public void A_process_killed_mid_stream_leaves_every_committed_frame_readable()
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
-        for (var round = 0; round < 3; round++)
+        // The last round runs through two checkpoints of the store's own thread.
+        foreach (var lastCommitted in new[] { 40, 77, 114, 2 * PrefsStore.CommitsPerCheckpoint + 17 })
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{DbPath}\"") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var child = Process.Start(psi)!;
-            var lastCommitted = 0;
-            var target = 40 + round * 37;
-            while (lastCommitted < target)
+            using (var child = new ChildRun(writer, [DbPath]))
             {
-                var line = child.StandardOutput.ReadLine();
-                Assert.NotNull(line);
-                if (line.StartsWith("committed ")) lastCommitted = int.Parse(line["committed ".Length..]);
+                Assert.True(child.WaitForLine($"committed {lastCommitted}"), "the writer stopped: " + child.Output);
+                child.Signal(ChildRun.SIGKILL); // no handlers, no flush
+                Assert.NotNull(child.WaitForExit());
             }
-            child.Kill(); // SIGKILL: no handlers, no flush
-            child.WaitForExit(10_000);
 
             using var store = PrefsStore.Open(DbPath);
             Assert.Null(store.MovedAsidePath);
@@ -141,6 +193,25 @@ public sealed class PrefsStoreTests : IDisposable
 
         Frame(PrefsStore.CommitsPerCheckpoint);
         Assert.True(SpinWait.SpinUntil(() => new FileInfo(DbPath).Length > 4_000_000, TimeSpan.FromSeconds(20)), "no checkpoint ran");
+    }
+
+    [Fact]
+    public void Save_during_a_background_checkpoint_still_brings_every_commit_into_the_file()
+    {
+        using var store = PrefsStore.Open(DbPath);
+        var page = new string('x', 1000);
+        for (var n = 1; n <= PrefsStore.CommitsPerCheckpoint; n++)
+        {
+            for (var j = 0; j < 40; j++) store.SetString($"f{n}_{j}", page);
+            store.CommitFrame();
+        }
+        // The thread is copying some 4 MB of log; a frame commits after its start, then Save.
+        Assert.True(SpinWait.SpinUntil(() => new FileInfo(DbPath).Length > 8192, TimeSpan.FromSeconds(20)), "no checkpoint ran");
+        store.SetString("after", "marker-after-the-background-checkpoint");
+        store.CommitFrame();
+        store.Save();
+        var file = File.ReadAllBytes(DbPath);
+        Assert.True(file.AsSpan().IndexOf("marker-after-the-background-checkpoint"u8) >= 0, "Save returned with a commit only in the log");
     }
 
     [Theory]

@@ -28,4 +28,17 @@ public class BootTests
             game.Errors.Where(e => e.Contains("没有数据行")));
         Assert.NotEmpty(RefMission.cacheMap);
     }
+
+    [Fact]
+    public void A_shipped_table_cut_inside_a_row_is_an_error_naming_it_and_the_game_still_starts()
+    {
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "refdata", "mission.txt"));
+        var cut = shipped[..(shipped.LastIndexOf('\t') - 1)];
+        using var game = new GameBoot(boot: false);
+        game.Start(afterSetup: world => world.Resources.RegisterValue("refdata/mission", new TextAsset("mission", cut)));
+
+        Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
+        Assert.Equal([string.Format(D2TableMgr.CutShortTableText, "mission")], game.Errors.Where(e => e.Contains("mission", StringComparison.Ordinal)));
+        Assert.NotEmpty(RefMission.cacheMap);
+    }
 }

@@ -41,3 +41,27 @@ public sealed class ProcessTests : IDisposable
         Assert.Empty(run.CrashLines());
     }
 }
+
+/// <summary>The real game in a window (under Xvfb in CI).</summary>
+[Trait("Category", "Screenshot")]
+public sealed class WindowProcessTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "ff-window-process-" + Guid.NewGuid().ToString("N"));
+    private static readonly string GameDll = Path.Combine(AppContext.BaseDirectory, "FactoryFloor.dll");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [ScreenshotFact]
+    public void A_screenshot_the_graphics_library_cannot_write_ends_the_run_with_status_1()
+    {
+        // The file opens, but the graphics library writes no picture of a kind it does not know.
+        var shot = Path.Combine(dir, "shot.unknown-kind");
+        using var run = new ChildRun(GameDll, ["--data-dir", Path.Combine(dir, "data"), "--frames", "3", "--screenshot", shot]);
+        Assert.Equal(1, run.WaitForExit());
+        Assert.Empty(run.CrashLines());
+        Assert.Equal(["[ERROR] Could not write the screenshot " + shot], run.ErrorLines().Where(l => l.Contains("screenshot", StringComparison.Ordinal)));
+    }
+}

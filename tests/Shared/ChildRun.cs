@@ -68,7 +68,7 @@ public sealed class ChildRun : IDisposable
 
     public void Signal(int signal) => Assert.Equal(0, kill(process.Id, signal));
 
-    public const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
+    public const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);

@@ -22,6 +22,8 @@ public abstract class BaseRefDataMgr<T> : Singleton<T> where T : BaseRefDataMgr<
                 D2TableMgr.LoadByTable(_table, rows);
                 // Every table the boot loads is one the game needs; a shipped file that is empty or cut short must not pass as loaded.
                 if (asset != null && _table.Count == 0) Log.Error(string.Format(D2TableMgr.EmptyTableText, name));
+                // Shipped tables end with a line feed; without one the file stopped inside its last line.
+                else if (asset is { Text: { Length: > 0 } text } && text[^1] != '\n') Log.Error(string.Format(D2TableMgr.CutShortTableText, name));
             }
             finally
             {

@@ -15,6 +15,9 @@ public static class D2TableMgr
     /// <summary>The error line of a table the boot loaded without a single record.</summary>
     public const string EmptyTableText = "{0}表没有数据行,文件为空或不完整";
 
+    /// <summary>The error line of a table whose file stops inside its last line.</summary>
+    public const string CutShortTableText = "{0}表的文件不完整,最后一行被截断";
+
     /// <summary>The rows of a table resource; a missing resource gives no rows.</summary>
     public static OrderedDictionary<string, Dictionary<string, string>> LoadTable(TextAsset? asset, string tableName, int fieldLine, int contentLine) =>
         asset == null ? new() : LoadTableByText(tableName, asset.Text, fieldLine, contentLine);
