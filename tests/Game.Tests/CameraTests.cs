@@ -61,6 +61,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0.05, 0, 0, -34.12, -24.66)]
     [InlineData(-2700, 0, 0, 10, -79.814)]
     [InlineData(-2700, 0, 8, 21.034, -79.814)]
+    [InlineData(-9000, 0, 8, 130, -115)]
     [InlineData(0, 2000, 0, -11.139, -18)]
     [InlineData(0, -9600, 0, -90, -115)]
     [InlineData(5400, 0, 0, -90, -18)]
@@ -257,6 +258,20 @@ public sealed class CameraTests : IDisposable
         Assert.True(Cam.isBack);
         Assert.False(Cam.isTeach);
         Assert.False(Cam.isFollorCar);
+    }
+
+    /// <summary>The tutorial move does not stop a guided move under way: the earlier move still ends and runs its action.</summary>
+    [Fact]
+    public void The_tutorial_move_leaves_a_running_guided_move_to_finish()
+    {
+        var bus = new BusLog(SendType.RefreshAirplaneUnlock);
+        Send.SendMsg(SendType.MoveCameraToUnlockAirplane);
+        Host.RunFor(0.2f);
+        Send.SendMsg(SendType.ShowWorklineTeach);
+        Assert.True(Cam.isTeach);
+        Assert.True(Host.RunUntil(() => bus.Messages.Count > 0, 600));
+        Assert.False(Cam.isTeach);
+        Assert.True(Cam.isBack);
     }
 
     /// <summary>However a guided move ends, input comes back and the reveal is free once the camera has settled.</summary>

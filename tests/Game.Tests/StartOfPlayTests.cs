@@ -156,6 +156,33 @@ public sealed class StartOfPlayTests
         Assert.Equal(points, seen.Count);
     }
 
+    /// <summary>
+    /// Two points: each call draws until it leaves the last point, seven draws at most, and then keeps the
+    /// seventh even when it repeats. Replays the world's seeded source to know every draw.
+    /// </summary>
+    [Fact]
+    public void A_wander_point_repeats_only_after_seven_draws_on_the_last_one()
+    {
+        const int seed = 11;
+        using var host = new HeadlessHost(seed: seed);
+        var battle = BattleMgr.Instance;
+        var points = new[] { new SceneObject("a").Transform, new SceneObject("b").Transform };
+        battle.RandomPosList.AddRange(points);
+        var draws = new Random(seed);
+        int? last = null;
+        var repeats = 0;
+        for (int call = 0; call < 3000; call++)
+        {
+            var index = draws.Next(0, 2);
+            for (int draw = 1; draw < 7 && index == last; draw++) index = draws.Next(0, 2);
+            if (index == last) repeats++;
+            Assert.Same(points[index], battle.GetRandomPos());
+            last = index;
+        }
+        // About one call in 128 repeats; the run has some, so the seventh draw was taken.
+        Assert.InRange(repeats, 5, 60);
+    }
+
     [Fact]
     public void One_wander_point_is_always_the_answer_and_none_answers_null()
     {
