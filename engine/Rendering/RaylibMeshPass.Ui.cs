@@ -9,7 +9,7 @@ internal sealed partial class RaylibMeshPass
 
     /// <summary>
     /// Draws a UI model view into its screen rectangle: the rectangle is cleared to its backdrop (colour
-    /// and depth, scissored), and a viewport of the screen's aspect centred on it keeps the view unstretched.
+    /// and depth, scissored), and a viewport of the screen's aspect centred on it and covering it keeps the view unstretched.
     /// </summary>
     public void DrawUiModel(UiModelView view, Camera uiCamera)
     {
@@ -40,12 +40,12 @@ internal sealed partial class RaylibMeshPass
             Position = RaylibSpace.Position(eye),
             Target = RaylibSpace.Position(eye + forward),
             Up = RaylibSpace.Position(up),
-            FovY = view.ViewSize * 2f,
+            FovY = view.ViewSize * 2f * VpHeight(r, sw, sh) / r.Height,
             Projection = CameraProjection.Orthographic,
         };
         Rlgl.SetClipPlanes(0.1, 1000.0);
         Raylib.BeginMode3D(cam);
-        var vpH = r.Height;
+        var vpH = VpHeight(r, sw, sh);
         var vpW = vpH * sw / sh;
         var c = r.Center;
         Rlgl.Viewport((int)((c.X - vpW / 2f) * px), (int)((sh - c.Y - vpH / 2f) * py), (int)(vpW * px), (int)(vpH * py));
@@ -68,4 +68,7 @@ internal sealed partial class RaylibMeshPass
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndScissorMode();
     }
+
+    /// <summary>Height of the smallest viewport of the screen's aspect that covers the rectangle (the projection keeps that aspect).</summary>
+    private static float VpHeight(Rect r, float sw, float sh) => MathF.Max(r.Height, r.Width * sh / sw);
 }

@@ -41,12 +41,16 @@ public sealed class UiModelView : Component, IUiDrawHook
     public void VisibleDraws(List<(MeshRenderer Renderer, Matrix4x4 Placement)> into)
     {
         into.Clear();
-        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var toNode)) return;
         var spin = Matrix4x4.CreateRotationY(Spin * MathF.PI / 180f);
         foreach (var r in Collect())
         {
             if (r.IsDead || r.Mesh == null || !r.SceneObject.ActiveInHierarchy) continue;
-            into.Add((r, r.Transform.LocalToWorld * toNode * spin));
+            // Walked up to the node rather than through its inverse: a window opening from zero scale has none.
+            var placement = Matrix4x4.Identity;
+            var t = r.Transform;
+            for (; t != null && t != Transform; t = t.Parent) placement *= t.LocalMatrix;
+            if (t == null) continue;
+            into.Add((r, placement * spin));
         }
     }
 

@@ -101,16 +101,15 @@ public sealed class GameOverWindow : BaseWindowWrapper<GameOverWindow>
 
         var stage = UiBuild.Node(content, "ModelRoot", new Vector2(0, 30), new Vector2(560, 500));
         var view = stage.AddComponent<UiModelView>();
-        view.ViewSize = 3.2f;
+        view.ViewSize = 2.8f;
         view.ViewEuler = new Vector3(22f, 45f, 0f);
         view.Backdrop = Stage;
         // A turntable under whichever model shows.
-        ModelKit.Part(stage, "Turntable", Mesh.Cylinder, new Vector3(0, -0.12f, 0), new Vector3(6.4f, 0.2f, 6.4f), Color.FromRgb(0xB0BEC5));
-        var cars = ModelKit.Group(stage, "Model", new Vector3(0, -1.2f, 0));
-        cars.Transform.LocalPosition = new Vector3(0, -0.02f, 0);
+        ModelKit.Part(stage, "Turntable", Mesh.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(5.6f, 0.12f, 5.6f), Color.FromRgb(0xB0BEC5));
+        var cars = ModelKit.Group(stage, "Model", new Vector3(0, -1.12f, 0));
         for (int n = 1; n <= CarModels.Count; n++)
             CarModels.BuildFinished(cars, "Car" + n, n, Vector3.Zero).SetActive(false);
-        var planes = ModelKit.Group(stage, "ModelAirplane", Vector3.Zero);
+        var planes = ModelKit.Group(stage, "ModelAirplane", new Vector3(0, -1.12f, 0));
         planes.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
         for (int n = 1; n <= AirplaneModels.Count; n++)
             AirplaneModels.Build(planes, "AirPlane" + n, n, Vector3.Zero, new Vector3(0, 180, 0)).SetActive(false);

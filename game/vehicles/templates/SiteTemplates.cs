@@ -39,9 +39,9 @@ internal static class SiteTemplates
         group.Spacing = 6;
         group.FitContent = true;
 
-        var row = UiBuild.Node(layout, "ResItem", Vector2.Zero, new Vector2(226, 56));
-        UiBuild.Image(UiBuild.Node(row, "img", new(0f, 0.5f), new(0f, 0.5f), new Vector2(28, 0), new Vector2(52, 52)), Color.FromRgb(0xFFFFFF), false);
-        var label = UiBuild.Label(UiBuild.Node(row, "Text", new(0f, 0.5f), new(0f, 0.5f), new Vector2(142, 0), new Vector2(160, 56)), "0/0", 44, Ink, TextAnchor.MiddleLeft);
+        var row = UiBuild.Node(layout, "ResItem", Vector2.Zero, new Vector2(226, 64));
+        UiBuild.Image(UiBuild.Node(row, "img", new(0f, 0.5f), new(0f, 0.5f), new Vector2(30, 0), new Vector2(60, 60)), Color.FromRgb(0xFFFFFF), false);
+        var label = UiBuild.Label(UiBuild.Node(row, "Text", new(0f, 0.5f), new(0f, 0.5f), new Vector2(146, 0), new Vector2(156, 64)), "0/0", 54, Ink, TextAnchor.MiddleLeft);
         label.Bold = true;
 
         var bg = UiBuild.Node(layout, "bg", Vector2.Zero, new Vector2(226, 26));
