@@ -55,8 +55,10 @@ public static class AirplaneModels
         var wingY = s.HighWing ? y + s.Radius * 0.85f : y - s.Radius * 0.6f;
         if (s.Delta)
         {
-            for (int side = -1; side <= 1; side += 2)
-                ModelKit.Part(root, side < 0 ? "WingL" : "WingR", Mesh.Box, new(side * s.Span * 0.25f, wingY, s.WingZ), new(s.Span * 0.5f, 0.12f, s.Chord), Body, new(0, side * 32f, 0));
+            // One triangle, apex forward, laid flat under the fuselage.
+            var delta = Mesh.Extrude(new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0f, 0.5f) }, 1f);
+            ModelKit.Part(root, "Wing", delta, new(0, wingY, s.WingZ), new(s.Span, s.Chord, 0.12f), Body, new(90, 0, 0));
+            ModelKit.Part(root, "WingStripe", delta, new(0, wingY + 0.01f, s.WingZ - s.Chord * 0.3f), new(s.Span * 0.5f, s.Chord * 0.35f, 0.13f), Stripe, new(90, 0, 0));
         }
         else
         {
