@@ -60,7 +60,7 @@ public static class VehicleBenchmarks
                     for (int i = 0; i < job.BuildCount && part.State == BuildingState.Building; i++) { part.AddCurrency(job.CurrencyType, 1); units++; }
                 }
             }
-            GameOverWindow.Instance.OnBtnNextClick();
+            GameOverWindow.Instance!.OnBtnClose();
             // Back to level 1, so every cycle costs the same.
             cars.CarLevelKey = 1;
             cars.ClearCompleteCar();

@@ -32,6 +32,8 @@ public static class Boot
         world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
         WorklineMaterials.Register(world.Resources);
+        CarModels.Register(world.Resources);
+        MaterialIcons.Register(world.Resources);
     }
 
     /// <summary>Where the fonts sit beside the executable.</summary>

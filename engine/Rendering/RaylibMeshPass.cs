@@ -8,7 +8,7 @@ namespace Engine;
 /// drawn one call each with the lit shader (measured faster on software GL than instancing), blob shadows
 /// with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
 /// </summary>
-internal sealed class RaylibMeshPass : IDisposable
+internal sealed partial class RaylibMeshPass : IDisposable
 {
     /// <summary>A mesh's upload; meshes are shared by every window of the process, so it names the pass it belongs to.</summary>
     private sealed class Uploaded

@@ -30,11 +30,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public RaylibRenderer() { meshPass = new RaylibMeshPass(this); }
 
+    /// <summary>The renderer inside its Draw, for UI hooks that draw meshes (UiModelView).</summary>
+    [ThreadStatic] internal static RaylibRenderer? Drawing;
+
+    internal RaylibMeshPass MeshPass => meshPass;
+
     /// <summary>What the last frame's 3D pass drew.</summary>
     public RenderQueue Queue => meshPass.Queue;
 
     public void Draw(World world)
     {
+        Drawing = this;
         var main = Camera.Main;
         if (main != null)
         {

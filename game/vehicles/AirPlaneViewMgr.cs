@@ -10,4 +10,7 @@ public sealed class AirPlaneViewMgr : Singleton<AirPlaneViewMgr>
 {
     /// <summary>The airplane flying to its parking slot; null otherwise.</summary>
     public SceneObject? MoveViewGO;
+
+    /// <summary>The airplane unlock tip is showing; a parked car then leaves the camera to it.</summary>
+    public bool IsTipAirplane;
 }

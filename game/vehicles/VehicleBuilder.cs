@@ -256,9 +256,9 @@ public abstract class VehicleBuilder<TSelf, TPart> : Singleton<TSelf>, IVehicleB
 
     private IEnumerator CoDelayWait(int level)
     {
-        while (GameOverWindow.Instance.hasOpen || CameraMgr.Instance.isTeach || !CameraMgr.Instance.isBack) yield return null;
-        GameOverWindow.Instance.Open();
-        GameOverWindow.Instance.SetData(level, Assembly);
+        while (GameOverWindow.Instance?.hasOpen == true || CameraMgr.Instance.isTeach || !CameraMgr.Instance.isBack) yield return null;
+        WindowMgr.Instance.OpenWindow<GameOverWindow>();
+        GameOverWindow.Instance?.SetData(level, Assembly);
         waitingPark = true;
     }
 

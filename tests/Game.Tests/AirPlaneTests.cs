@@ -54,12 +54,12 @@ public sealed class AirPlaneTests
         VehicleWorld.Haul(world.Plane(1002));
         Assert.Equal(new[] { BuildingState.BuildOver, BuildingState.BuildOver }, planes.AirPlanePartDataList.Select(p => p.State));
         Assert.Equal("CompleteAirplane:1", AnalyticsManager.cachedGAEvents.Single().EventName);
-        Assert.Equal((true, 1, AssemblyType.Airplane), (GameOverWindow.Instance.hasOpen, GameOverWindow.Instance.Level, GameOverWindow.Instance.Type));
+        Assert.Equal((true, 1, AssemblyType.Airplane), (GameOverWindow.Instance!.hasOpen, GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Equal(new[] { SendType.AirPartComplete, SendType.BuildAirPlaneTargetChange, SendType.ScheduleChange, SendType.AirplaneDataCountChange },
             bus.Types.TakeLast(4));
 
         bus.Clear();
-        GameOverWindow.Instance.OnBtnNextClick();
+        GameOverWindow.Instance!.OnBtnClose();
         Assert.Equal(new[] { SendType.MoveAirPlaneToParking, SendType.AirPlaneLevelKeyChange, SendType.MissionValueAdd }, bus.Types);
         Assert.Equal(new object[] { 1, 1 }, bus.Messages[0].Payload);
         Assert.Equal(new object[] { MissionType.AirpartComplete, 1, FacilityType.None }, bus.Messages[2].Payload);

@@ -65,18 +65,18 @@ public sealed class CarRoadTests
         VehicleWorld.Haul(world.Car(1003));
         Assert.Equal(new[] { "81:1003:Metal:10", "91", "16:1003", "28", "29" }, Texts(bus).TakeLast(5));
         Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
-        Assert.True(GameOverWindow.Instance.hasOpen);
-        Assert.Equal((1, AssemblyType.Car), (GameOverWindow.Instance.Level, GameOverWindow.Instance.Type));
+        Assert.True(GameOverWindow.Instance!.hasOpen);
+        Assert.Equal((1, AssemblyType.Car), (GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Empty(cars.ScheduleList);
         Assert.Equal(1f, cars.GetBuildAllProgress());
 
         // Next: parking with the old level and model, the level rise, the mission step, the reset.
         bus.Clear();
-        GameOverWindow.Instance.OnBtnNextClick();
+        GameOverWindow.Instance!.OnBtnClose();
         Assert.Equal(new[] { "35:1:1", "51:2", "70:CarComplete:1:None" }, Texts(bus, SendType.CarpartDataCountChange, SendType.TryMoveCarToPark).Take(3));
         Assert.Equal("114", Texts(bus).Last());
         Assert.Equal(10, Texts(bus).Count(t => t.StartsWith("81:") && t.EndsWith(":0")));
-        Assert.False(GameOverWindow.Instance.hasOpen);
+        Assert.False(GameOverWindow.Instance!.hasOpen);
         Assert.Equal(2, cars.CarLevelKey);
         Assert.Equal(2, FactoryFloor.LocalSave.GetInt(CarMgr.CAR_LEVEL_KEY, 0));
         Assert.All(cars.CarPartDataList, p => Assert.Equal((BuildingState.Lock, 0f), (p.State, p.GetProgress())));
@@ -101,11 +101,11 @@ public sealed class CarRoadTests
         Assert.Equal(new[] { 0, 1, 2, 3 }, world.Cars.ScheduleList.Select(p => p.ScheduleID));
 
         world.TapCar(1005);
-        Assert.True(MsgTipWindow.Instance.hasOpen);
-        Assert.Equal("Queue Max", MsgTipWindow.Instance.Title);
+        Assert.True(MsgTipWindow.Instance!.hasOpen);
+        Assert.Equal("Queue Max", MsgTipWindow.Instance!.txtTitle!.Value);
         Assert.DoesNotContain(world.Car(1005), world.Cars.ScheduleList);
         world.Host.RunFor(2.1f);
-        Assert.False(MsgTipWindow.Instance.hasOpen);
+        Assert.False(MsgTipWindow.Instance!.hasOpen);
 
         // The rented slots close after 300 s; their parts stay queued in them.
         world.Host.RunFor(300f);

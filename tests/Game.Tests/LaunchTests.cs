@@ -51,8 +51,8 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "TruckMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr",
-        "ParkViewMgr", "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager",
+        "ShopMgr", "ShopSignInMgr", "TruckMgr", "ADRewardMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr",
+        "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager",
     };
 
     private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();

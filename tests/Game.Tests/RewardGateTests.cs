@@ -21,8 +21,8 @@ public sealed class RewardGateTests
 
         MyAdManager.Instance.ShowRewardAD(type, () => granted++, null);
         Assert.Equal(capped ? 15 : 16, granted);
-        Assert.Equal(capped, MsgTipWindow.Instance.hasOpen);
-        if (capped) Assert.Equal("Please Wait AD count reset!", MsgTipWindow.Instance.Title);
+        Assert.Equal(capped, MsgTipWindow.Instance!.hasOpen);
+        if (capped) Assert.Equal("Please Wait AD count reset!", MsgTipWindow.Instance!.txtTitle!.Value);
 
         MyAdManager.Instance.ResetRewardPlusCount();
         MyAdManager.Instance.ShowRewardAD(type, () => granted++, null);

@@ -67,10 +67,10 @@ public sealed class StartOfPlayTests
             Assert.Equal(1f, w.Cars.GetBuildAllProgress());
             Assert.False(battle.fillGO!.ActiveSelf);
             w.Host.RunFrame();
-            Assert.True(GameOverWindow.Instance.hasOpen);
+            Assert.True(GameOverWindow.Instance!.hasOpen);
 
             // Parked: the next car's parts start over; the first unit delivered brings the bar back, low.
-            GameOverWindow.Instance.OnBtnNextClick();
+            GameOverWindow.Instance!.OnBtnClose();
             Assert.False(battle.fillGO.ActiveSelf);
             w.TapCar(1001);
             var job = w.Car(1001).GetTask(10);

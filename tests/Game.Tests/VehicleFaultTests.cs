@@ -107,7 +107,7 @@ public sealed class VehicleFaultTests
         if (when != "building") FinishAll();
         if (when == "twice")
         {
-            Assert.True(GameOverWindow.Instance.hasOpen);
+            Assert.True(GameOverWindow.Instance!.hasOpen);
             Send.SendMsg(move, 1);
             expectedLevel = 2;
         }
@@ -127,7 +127,7 @@ public sealed class VehicleFaultTests
             // The reveal still comes once the camera is back, and then the vehicle may go.
             CameraMgr.Instance.isBack = true;
             world.Host.RunFrame();
-            GameOverWindow.Instance.OnBtnNextClick();
+            GameOverWindow.Instance!.OnBtnClose();
             Assert.Equal(2, Level());
         }
     }

@@ -37,15 +37,15 @@ public sealed class VehicleRestartTests
                     VehicleWorld.Haul(world.Car(1003));
                     world.Host.RunFrames(3);
                     Assert.All(world.Cars.CarPartDataList, p => Assert.Equal(BuildingState.BuildOver, p.State));
-                    Assert.False(GameOverWindow.Instance.hasOpen);
+                    Assert.False(GameOverWindow.Instance!.hasOpen);
                     break;
                 case "revealed":
                     CameraMgr.Instance.isBack = true;
                     world.Host.RunFrame();
-                    Assert.True(GameOverWindow.Instance.hasOpen);
+                    Assert.True(GameOverWindow.Instance!.hasOpen);
                     break;
                 case "parked":
-                    GameOverWindow.Instance.OnBtnNextClick();
+                    GameOverWindow.Instance!.OnBtnClose();
                     break;
             }
             if (step == point) return;
@@ -84,7 +84,7 @@ public sealed class VehicleRestartTests
         // Rented slots are not saved: their occupants come back into closed slots.
         Assert.All(again.Cars.ScheduleInfoList.Skip(1), s => Assert.Equal(ScheduleState.Lock, s.State));
         var finished = point is "finished" or "revealed";
-        Assert.Equal(finished, GameOverWindow.Instance.hasOpen);
+        Assert.Equal(finished, GameOverWindow.Instance!.hasOpen);
         Assert.Equal(finished ? new[] { "CompleteCar:1" } : Array.Empty<string>(), AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
         Assert.Empty(again.Errors);
     }

@@ -25,6 +25,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("TeachMgr.Init", () => TeachMgr.Instance.Init()),
         ("CameraMgr.Init", () => CameraMgr.Instance.Init()),
+        ("CarViewMgr.Init", () => CarViewMgr.Instance.Init()),
+        ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
@@ -33,6 +35,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
+        ("CarViewMgr", () => CarViewMgr.Instance.OnUpdate()),
         ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
         ("CarMgr", () => CarMgr.Instance.OnUpdate()),

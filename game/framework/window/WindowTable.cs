@@ -6,7 +6,7 @@ namespace FactoryFloor;
 /// <summary>
 /// Every window's settings in one place. A window template's root gets its WindowInfo from here
 /// (WindowTable.CreateRoot), so layers, groups and animations can be read side by side.
-/// Groups: 1 the state screens (main HUD, loading, battle, game over), 2 the top bar, 3 the menus (one at a
+/// Groups: 1 the state screens (main HUD, loading, battle), 2 the top bar, 3 the menus (one at a
 /// time). The state switch closes groups 0 to 4; the HUD's two windows must never share a group.
 /// </summary>
 public static class WindowTable
@@ -27,7 +27,6 @@ public static class WindowTable
         ["MainWindow"] = new(WindowType.Normal, OpenAnimType.None, OpenAnimType.None, StateGroup, false, false),
         ["TopWindow"] = new(WindowType.Normal, OpenAnimType.None, OpenAnimType.None, TopBarGroup, false, false),
         ["BattleWindow"] = new(WindowType.Normal, OpenAnimType.None, OpenAnimType.None, StateGroup, false, false),
-        ["GameOverWindow"] = new(WindowType.Modal, OpenAnimType.Scale, OpenAnimType.Scale, StateGroup, true, false),
 
         ["CarWindow"] = new(WindowType.Modal, OpenAnimType.ScaleAndAlpha, OpenAnimType.ScaleAndAlpha, MenuGroup, true, true),
         ["AirplaneWindow"] = new(WindowType.Modal, OpenAnimType.ScaleAndAlpha, OpenAnimType.ScaleAndAlpha, MenuGroup, true, true),
@@ -39,6 +38,8 @@ public static class WindowTable
         ["SettingWindow"] = new(WindowType.Modal, OpenAnimType.Scale, OpenAnimType.Scale, MenuGroup, true, true),
 
         // Dialogs that open over a menu keep it open: no group.
+        // The reveal opens over the HUD and closes the menus and the top bar itself.
+        ["GameOverWindow"] = new(WindowType.Modal, OpenAnimType.Scale, OpenAnimType.Scale, 0, true, false),
         ["LanguageWindow"] = new(WindowType.Modal, OpenAnimType.Scale, OpenAnimType.Scale, 0, true, true),
         ["RateWindow"] = new(WindowType.Modal, OpenAnimType.Scale, OpenAnimType.Scale, 0, true, false),
         ["PauseWindow"] = new(WindowType.Modal, OpenAnimType.Alpha, OpenAnimType.Alpha, 0, true, false),

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>
+/// The material icons of the atlas "UI" ("Atlas/UI/Metal" and so on, by enum member name) and the film
+/// icon of offer buttons, drawn in code at 96 px with soft edges.
+/// </summary>
+public static class MaterialIcons
+{
+    public const int Size = 96;
+    public const string Film = "Film";
+
+    private static readonly Color Steel = Color.FromRgb(0x9AA7B4);
+    private static readonly Color SteelLight = Color.FromRgb(0xC9D3DC);
+    private static readonly Color Outline = Color.FromRgb(0x3A4450);
+    private static readonly Color GlassC = Color.FromRgb(0x7FD3E8);
+    private static readonly Color GlassDeep = Color.FromRgb(0x3FA9D6);
+    private static readonly Color White = Color.FromRgb(0xFFFFFF);
+
+    public static void Register(ResourceCatalog resources)
+    {
+        foreach (EnumCurrencyType type in Enum.GetValues<EnumCurrencyType>())
+        {
+            if (type == EnumCurrencyType.None) continue;
+            var t = type;
+            resources.Register("Atlas/" + ResItem.Atlas + "/" + type, () => Draw(t.ToString(), c => Paint(c, t)));
+        }
+        resources.Register("Atlas/" + ResItem.Atlas + "/" + Film, () => Draw(Film, PaintFilm));
+    }
+
+    private static Sprite Draw(string name, Action<Canvas> paint)
+    {
+        var c = new Canvas(Size, Size);
+        paint(c);
+        return new Sprite(name, Size, Size) { Pixels = c.Pixels };
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Sprite> rounded = new();
+
+    /// <summary>A white rounded rectangle of exactly this pixel size, for cards and buttons tinted by their image colour.</summary>
+    public static Sprite Rounded(int width, int height, int radius) => rounded.GetOrAdd((width, height, radius), k =>
+    {
+        var c = new Canvas(k.Item1, k.Item2);
+        c.Rect(White, 0, 0, k.Item1, k.Item2, k.Item3);
+        return new Sprite($"Rounded{k.Item1}x{k.Item2}r{k.Item3}", k.Item1, k.Item2) { Pixels = c.Pixels };
+    });
+
+    private static void Paint(Canvas c, EnumCurrencyType type)
+    {
+        switch (type)
+        {
+            case EnumCurrencyType.Metal:
+                // An ingot: a trapezoid with a light top face.
+                c.Poly(Outline, (10, 70), (86, 70), (74, 26), (22, 26));
+                c.Poly(Steel, (16, 65), (80, 65), (70, 31), (26, 31));
+                c.Poly(SteelLight, (26, 31), (70, 31), (66, 42), (30, 42));
+                break;
+            case EnumCurrencyType.Glass:
+                Pane(c, 16, 14, 64, 68, GlassC);
+                break;
+            case EnumCurrencyType.Glass3:
+                Pane(c, 8, 44, 38, 40, GlassC);
+                Pane(c, 50, 44, 38, 40, GlassC);
+                Pane(c, 29, 8, 38, 40, GlassC);
+                break;
+            case EnumCurrencyType.Glass4:
+                Pane(c, 8, 8, 38, 38, GlassDeep);
+                Pane(c, 50, 8, 38, 38, GlassDeep);
+                Pane(c, 8, 50, 38, 38, GlassDeep);
+                Pane(c, 50, 50, 38, 38, GlassDeep);
+                break;
+            case EnumCurrencyType.MetalPiece:
+                // A hex nut.
+                c.Shape(Outline, (x, y) => Hex(x, y, 40));
+                c.Shape(Steel, (x, y) => Hex(x, y, 34));
+                c.Shape(SteelLight, (x, y) => Hex(x, y, 34) && y < 40);
+                c.Circle(Outline, 48, 48, 15);
+                c.Circle(Color.Clear, 48, 48, 10, erase: true);
+                break;
+            case EnumCurrencyType.MetalCurved:
+                // A bent bar: a thick half ring.
+                c.Shape(Outline, (x, y) => Ring(x, y, 42, 18) && y < 62);
+                c.Shape(Steel, (x, y) => Ring(x, y, 37, 23) && y < 58);
+                c.Shape(SteelLight, (x, y) => Ring(x, y, 37, 31) && y < 58);
+                break;
+            case EnumCurrencyType.MetalStrip:
+                for (int i = 0; i < 3; i++)
+                {
+                    c.Rect(Outline, 8, 14 + i * 26, 80, 20, 6);
+                    c.Rect(Steel, 12, 18 + i * 26, 72, 12, 4);
+                    c.Rect(SteelLight, 12, 18 + i * 26, 72, 4, 2);
+                }
+                break;
+            case EnumCurrencyType.Paint:
+                // A paint drop.
+                c.Shape(Outline, (x, y) => Drop(x, y, 1f));
+                c.Shape(Color.FromRgb(0xE53935), (x, y) => Drop(x, y, 0.82f));
+                c.Circle(Color.FromRgb(0xFF8A80), 38, 60, 7);
+                break;
+        }
+    }
+
+    private static void PaintFilm(Canvas c)
+    {
+        c.Rect(White, 14, 22, 68, 52, 8);
+        c.Rect(Color.Clear, 30, 32, 36, 32, 4, erase: true);
+        for (int i = 0; i < 4; i++)
+        {
+            c.Rect(Color.Clear, 18, 26 + i * 12, 7, 7, 1, erase: true);
+            c.Rect(Color.Clear, 71, 26 + i * 12, 7, 7, 1, erase: true);
+        }
+    }
+
+    private static void Pane(Canvas c, float x, float y, float w, float h, Color color)
+    {
+        c.Rect(Outline, x, y, w, h, 6);
+        c.Rect(color, x + 4, y + 4, w - 8, h - 8, 4);
+        // The shine: a white diagonal band.
+        c.Shape(White.WithAlpha(0.8f), (px, py) => px > x + 4 && px < x + w - 4 && py > y + 4 && py < y + h - 4 && MathF.Abs(px - x - (py - y) * 0.6f - w * 0.25f) < w * 0.08f);
+    }
+
+    private static bool Hex(float x, float y, float r)
+    {
+        var dx = MathF.Abs(x - 48);
+        var dy = MathF.Abs(y - 48);
+        return dy <= r * 0.866f && dx * 0.866f + dy * 0.5f <= r * 0.866f;
+    }
+
+    private static bool Ring(float x, float y, float outer, float inner)
+    {
+        var d = Vector2.Distance(new Vector2(x, y), new Vector2(48, 62));
+        return d <= outer && d >= inner;
+    }
+
+    private static bool Drop(float x, float y, float s)
+    {
+        var cx = 48f;
+        var cy = 58f;
+        var r = 26f * s;
+        if (Vector2.Distance(new Vector2(x, y), new Vector2(cx, cy)) <= r) return true;
+        // The tip: a triangle up to (48, 10).
+        var top = cy - 48f * s;
+        if (y < top || y > cy) return false;
+        var half = r * (y - top) / (cy - top);
+        return MathF.Abs(x - cx) <= half;
+    }
+
+    /// <summary>An RGBA drawing surface, y down; shapes are sampled four times per pixel for soft edges.</summary>
+    private sealed class Canvas(int width, int height)
+    {
+        public readonly byte[] Pixels = new byte[width * height * 4];
+
+        public void Shape(Color color, Func<float, float, bool> inside, bool erase = false)
+        {
+            for (int py = 0; py < height; py++)
+            {
+                for (int px = 0; px < width; px++)
+                {
+                    var hits = 0;
+                    for (int s = 0; s < 4; s++)
+                        if (inside(px + 0.25f + 0.5f * (s & 1), py + 0.25f + 0.5f * (s >> 1))) hits++;
+                    if (hits == 0) continue;
+                    Blend(px, py, color, hits / 4f, erase);
+                }
+            }
+        }
+
+        public void Rect(Color color, float x, float y, float w, float h, float radius, bool erase = false) =>
+            Shape(color, (px, py) =>
+            {
+                if (px < x || px > x + w || py < y || py > y + h) return false;
+                var cx = Math.Clamp(px, x + radius, x + w - radius);
+                var cy = Math.Clamp(py, y + radius, y + h - radius);
+                return (px - cx) * (px - cx) + (py - cy) * (py - cy) <= radius * radius;
+            }, erase);
+
+        public void Circle(Color color, float cx, float cy, float r, bool erase = false) =>
+            Shape(color, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, erase);
+
+        public void Poly(Color color, params (float X, float Y)[] points) => Shape(color, (px, py) =>
+        {
+            var inside = false;
+            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+            {
+                var (xi, yi) = points[i];
+                var (xj, yj) = points[j];
+                if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
+            }
+            return inside;
+        });
+
+        private void Blend(int x, int y, Color color, float coverage, bool erase)
+        {
+            var i = (y * width + x) * 4;
+            if (erase)
+            {
+                Pixels[i + 3] = (byte)(Pixels[i + 3] * (1f - coverage));
+                return;
+            }
+            var a = color.A * coverage;
+            var dstA = Pixels[i + 3] / 255f;
+            var outA = a + dstA * (1f - a);
+            if (outA <= 0f) return;
+            Pixels[i] = Mix(Pixels[i], color.R, a, dstA, outA);
+            Pixels[i + 1] = Mix(Pixels[i + 1], color.G, a, dstA, outA);
+            Pixels[i + 2] = Mix(Pixels[i + 2], color.B, a, dstA, outA);
+            Pixels[i + 3] = (byte)MathF.Round(outA * 255f);
+        }
+
+        private static byte Mix(byte dst, float src, float a, float dstA, float outA) =>
+            (byte)Math.Clamp(MathF.Round((src * a + dst / 255f * dstA * (1f - a)) / outA * 255f), 0f, 255f);
+    }
+}

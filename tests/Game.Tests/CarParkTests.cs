@@ -1,0 +1,150 @@
+using System.Numerics;
+using Engine;
+using FactoryFloor;
+
+namespace Game.Tests;
+
+/// <summary>The car park: the slot choice, the restore after a restart, the drive and its aborts.</summary>
+public sealed class CarParkTests
+{
+    private static readonly SendType[] CameraMessages = { SendType.FollowCarCamera, SendType.MoveBackCamera, SendType.ShowWorklineTeach };
+
+    private static float YawOf(SceneObject car)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, car.Transform.Rotation);
+        return MathF.Round(MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI);
+    }
+
+    /// <summary>A finished car whose reveal is open, waiting for Next.</summary>
+    private static VehicleWorld FinishedCar(bool allLines = false)
+    {
+        var world = CarSiteTests.Site();
+        if (allLines) WorklineMgr.Instance.CurrentUnlockID = WorklineMgr.MAX_LINE_COUNT;
+        CarSiteTests.FinishUpTo(world, 1009);
+        world.Host.RunFor(1f);
+        Assert.True(GameOverWindow.Instance!.hasOpen);
+        return world;
+    }
+
+    [Fact]
+    public void Slots_fill_from_the_last_free_one_and_a_full_park_gives_up_a_random_slot()
+    {
+        using var world = CarSiteTests.Site();
+        var park = ParkViewMgr.Instance;
+        Assert.Equal(8, park.viewList.Count);
+        var taken = new List<int>();
+        for (int level = 1; level <= 8; level++)
+        {
+            var slot = park.GetPosView()!;
+            slot.SetData(ObjectPool.Instance.Get("CarPark", "carPark" + level, false)!, level);
+            taken.Add(slot.index);
+            Assert.Equal(level, LocalSave.GetInt("PARK_POS_KEY_" + slot.index, -1));
+        }
+        Assert.Equal(new[] { 7, 6, 5, 4, 3, 2, 1, 0 }, taken);
+
+        world.Game.World.Random.Reseed(42);
+        var expected = new Random(42).Next(0, 8);
+        var old = park.viewList[expected].CarGO!;
+        var recycled = park.GetPosView()!;
+        Assert.Equal(expected, recycled.index);
+        Assert.Equal((ItemState.None, -1), (recycled.State, LocalSave.GetInt("PARK_POS_KEY_" + expected, 0)));
+        Assert.False(old.ActiveSelf);
+        Assert.Null(recycled.CarGO);
+        recycled.SetData(ObjectPool.Instance.Get("CarPark", "carPark1", false)!, 9);
+        Assert.Equal(9, LocalSave.GetInt("PARK_POS_KEY_" + expected, 0));
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(9f, 8, "carPark8", 90f)]
+    [InlineData(8.99f, 9, "carPark1", -90f)]
+    [InlineData(4.6f, 16, "carPark8", -90f)]
+    [InlineData(9.2f, 0, null, 0f)]
+    [InlineData(9.2f, -1, null, 0f)]
+    public void A_saved_slot_comes_back_with_its_model_facing_away_from_the_middle_row(float z, int saved, string? model, float yaw)
+    {
+        using var world = CarSiteTests.Site();
+        LocalSave.SetInt("PARK_POS_KEY_20", saved);
+        var go = new SceneObject("Slot");
+        go.Transform.Position = new Vector3(3f, 0f, z);
+        var slot = new ParkPosView(go, 20);
+        Assert.Equal(model == null ? ItemState.None : ItemState.Use, slot.State);
+        Assert.Equal(model == null ? null : model + "(Clone)", slot.CarGO?.Name);
+        if (slot.CarGO == null) return;
+        Assert.Equal(go.Transform.Position, slot.CarGO.Transform.Position);
+        Assert.Equal(yaw, YawOf(slot.CarGO));
+        Assert.Empty(slot.tireList);
+    }
+
+    [Theory]
+    [InlineData(false, false, new[] { SendType.FollowCarCamera, SendType.ShowWorklineTeach }, 1)]
+    [InlineData(false, true, new[] { SendType.FollowCarCamera }, 1)]
+    [InlineData(true, false, new[] { SendType.FollowCarCamera, SendType.MoveBackCamera }, 0)]
+    public void Next_drives_the_car_six_seconds_along_x_and_one_onto_its_slot_then_hands_the_camera_on(
+        bool allLines, bool airplaneTip, SendType[] messages, int tutorialStep)
+    {
+        using var world = FinishedCar(allLines);
+        AirPlaneViewMgr.Instance.IsTipAirplane = airplaneTip;
+        var teach = TeachMgr.Instance.TeachLevel;
+        var bus = new BusLog(CameraMessages);
+        var mgr = CarViewMgr.Instance;
+        var site = mgr.CarView!.Trans.Position;
+
+        GameOverWindow.Instance!.OnBtnClose();
+        var car = mgr.MoveCarGO!;
+        Assert.Equal("carPark1(Clone)", car.Name);
+        // The camera is told before the car has moved at all.
+        Assert.Equal(new[] { SendType.FollowCarCamera }, bus.Types);
+        Assert.Equal(site, car.Transform.Position);
+        Assert.False(mgr.CarView.ItemGO.ActiveSelf);
+        var slot = ParkViewMgr.Instance.viewList[7];
+        Assert.Equal((ItemState.Use, 1, 4), (slot.State, slot.SaveCarIndex, slot.tireList.Count));
+
+        world.Host.RunFor(3f);
+        Assert.Equal(site.X + (slot.Trans.Position.X - site.X) / 2, car.Transform.Position.X, 1);
+        Assert.Equal(site.Z, car.Transform.Position.Z);
+        Assert.All(slot.tireList, w => Assert.True(w.IsRotate));
+
+        world.Host.RunFor(3.05f);
+        Assert.Equal(slot.Trans.Position.X, car.Transform.Position.X, 3);
+        world.Host.RunFor(0.35f);
+        Assert.Equal(90f, YawOf(car));
+        Assert.NotNull(mgr.MoveCarGO);
+
+        world.Host.RunFor(0.7f);
+        Assert.Null(mgr.MoveCarGO);
+        Assert.Equal(slot.Trans.Position, car.Transform.Position);
+        Assert.All(slot.tireList, w => Assert.False(w.IsRotate));
+        Assert.Equal(messages, bus.Types);
+        if (allLines) Assert.Equal(AssemblyType.Car, bus.Messages[1].Payload[0]);
+        Assert.Equal(teach + tutorialStep, TeachMgr.Instance.TeachLevel);
+        Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData("no slot", "CarPark has no slot!")]
+    [InlineData("first leg", null)]
+    [InlineData("second leg", "movePark is null!")]
+    public void A_drive_that_cannot_go_on_sends_the_camera_home_and_stops_following(string where, string? error)
+    {
+        using var world = FinishedCar();
+        var bus = new BusLog(CameraMessages);
+        var mgr = CarViewMgr.Instance;
+        if (where == "no slot") ParkViewMgr.Instance.viewList.Clear();
+        GameOverWindow.Instance!.OnBtnClose();
+        if (where == "first leg") mgr.MoveCarToParking(null);
+        if (where == "second leg") mgr.CarPark(null);
+
+        Assert.Null(mgr.MoveCarGO);
+        Assert.False(mgr.isMoveCar);
+        Assert.Equal(SendType.MoveBackCamera, bus.Types.Last());
+        Assert.Equal(AssemblyType.Car, bus.Messages.Last().Payload[0]);
+        Assert.Equal(error == null ? Array.Empty<string>() : new[] { error }, world.Errors);
+        world.Host.RunFor(1.5f);
+        Assert.True(CameraMgr.Instance.isBack);
+        Assert.False(CameraMgr.Instance.isFollorCar);
+        // The next car's reveal is not kept waiting.
+        Assert.Equal(2, world.Cars.CarLevelKey);
+        Assert.False(mgr.CarView!.ItemGO.ActiveSelf);
+    }
+}
