@@ -32,6 +32,7 @@ public static class Boot
         world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
         WorklineMaterials.Register(world.Resources);
+        ProductTemplates.Register(world.Resources);
     }
 
     /// <summary>Where the fonts sit beside the executable.</summary>

@@ -51,7 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "TruckMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr",
+        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "CarViewMgr", "AirPlaneViewMgr", "WorkerMgr",
         "ParkViewMgr", "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager",
     };
 
