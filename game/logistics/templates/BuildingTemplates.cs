@@ -102,7 +102,7 @@ internal static class BuildingTemplates
             plot.AddComponent<FacilityProxy>().facilityType = type;
             var w = size.X - 0.4f;
             var d = size.Y - 0.4f;
-            ModelKit.Part(plot, "Plot", Mesh.Plane, new Vector3(0, 0.015f, 0), new Vector3(w, 1f, d), FacilityKit.Ghost);
+            ModelKit.Part(plot, "Plot", Mesh.Plane, new Vector3(0, 0.065f, 0), new Vector3(w, 1f, d), FacilityKit.Ghost);
             Dashes(plot, w, d);
             ModelKit.Part(plot, "Ghost", Mesh.BevelBox(0.06f), new Vector3(0, 0.6f, 0), new Vector3(w * 0.6f, 1.2f, d * 0.6f), FacilityKit.Ghost);
             ModelKit.Part(plot, "PlusH", Mesh.Box, new Vector3(0, 1.25f, 0), new Vector3(1.2f, 0.08f, 0.3f), FacilityKit.Cream);
@@ -113,7 +113,7 @@ internal static class BuildingTemplates
 
     private static void Dashes(SceneObject plot, float w, float d)
     {
-        const float dash = 0.6f, gap = 0.4f, y = 0.03f, width = 0.12f;
+        const float dash = 0.6f, gap = 0.4f, y = 0.08f, width = 0.12f;
         var n = 0;
         foreach (var sz in new[] { -1f, 1f })
             for (var x = -w / 2f; x + dash <= w / 2f + 0.01f; x += dash + gap)

@@ -91,7 +91,7 @@ internal static class FacilityKit
     public static SceneObject Site(SceneObject root, float w, float d, float h)
     {
         var site = ModelKit.Group(root, "Build1", Vector3.Zero);
-        ModelKit.Part(site, "Pad", Mesh.Plane, new Vector3(0, 0.02f, 0), new Vector3(w + 0.6f, 1f, d + 0.6f), Trim);
+        ModelKit.Part(site, "Pad", Mesh.Plane, new Vector3(0, 0.07f, 0), new Vector3(w + 0.6f, 1f, d + 0.6f), Trim);
         ModelKit.Part(site, "Ghost", Mesh.BevelBox(0.06f), new Vector3(0, h * 0.35f, 0), new Vector3(w * 0.8f, h * 0.7f, d * 0.8f), Ghost);
         var n = 0;
         foreach (var sx in new[] { -1f, 1f })

@@ -44,8 +44,9 @@ internal static class PointTemplates
         root.Transform.Position = position;
         FacilityKit.Site(root, 4.6f, 4.6f, 2f);
         var built = ModelKit.Group(root, "Build2", Vector3.Zero);
-        ModelKit.Part(built, "Yard", Mesh.Plane, new Vector3(0, 0.02f, 0), new Vector3(5.6f, 1f, 5.6f), FacilityKit.Trim);
-        ModelKit.Part(built, "Edge", Mesh.Plane, new Vector3(0, 0.015f, 0), new Vector3(6f, 1f, 6f), FacilityKit.Lane);
+        // Above the roads, paint and blob shadows of the floor, so no two flat layers share a depth.
+        ModelKit.Part(built, "Yard", Mesh.Plane, new Vector3(0, 0.07f, 0), new Vector3(5.6f, 1f, 5.6f), FacilityKit.Trim);
+        ModelKit.Part(built, "Edge", Mesh.Plane, new Vector3(0, 0.06f, 0), new Vector3(6f, 1f, 6f), FacilityKit.Lane);
         ModelKit.Part(built, "WallN", Mesh.BevelBox(0.05f), new Vector3(0, 0.6f, 2.95f), new Vector3(6f, 1.2f, 0.3f), FacilityKit.TrimDark);
         ModelKit.Part(built, "WallE", Mesh.BevelBox(0.05f), new Vector3(2.95f, 0.6f, 0), new Vector3(0.3f, 1.2f, 6f), FacilityKit.TrimDark);
         // A sign in the material's colour at the back corner.
@@ -53,7 +54,6 @@ internal static class PointTemplates
         ModelKit.Part(built, "Sign", Mesh.BevelBox(0.08f), new Vector3(2.7f, 3.1f, 2.7f), new Vector3(1.6f, 1.1f, 0.2f), material, new Vector3(0, 45, 0));
         ModelKit.Part(built, "SignFace", Mesh.BevelBox(0.06f), new Vector3(2.62f, 3.1f, 2.62f), new Vector3(1.2f, 0.7f, 0.1f), FacilityKit.Cream, new Vector3(0, 45, 0));
         ModelKit.Part(built, "SignIcon", Mesh.BevelBox(0.04f), new Vector3(2.56f, 3.1f, 2.56f), new Vector3(0.7f, 0.35f, 0.06f), material, new Vector3(0, 45, 0));
-        ModelKit.Shadow(built, 1.02f, 0.3f);
 
         var unlock = ModelKit.Group(root, "Unlock", Vector3.Zero);
         for (int i = 0; i < LevelParts; i++)
