@@ -187,6 +187,21 @@ public sealed class TruckMgr : Singleton<TruckMgr>
         IsShowTruck = false;
     }
 
+    /// <summary>
+    /// Frees the slot of a truck that cannot unload. A truck still driving up the road takes the slot when it
+    /// arrives; otherwise the next waiting truck goes, or the delivery ends.
+    /// </summary>
+    public void ReleaseUnloadTruck(TruckView truck)
+    {
+        if (truck != unlockTruck) return;
+        if (enterTruckList.Count > 0 && enterTruckList[0].TruckState != TruckState.Wait)
+        {
+            unlockTruck = null;
+            return;
+        }
+        RemoveUnloadTruck(truck);
+    }
+
     public string GetTimeDes()
     {
         var remaining = CreateTime - 7 - curTime;

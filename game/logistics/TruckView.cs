@@ -96,7 +96,7 @@ public sealed class TruckView
             Log.Error("pointList count Error!");
             ClearData();
             // The slot must not stay taken by a truck that never unloads, or no truck comes again.
-            TruckMgr.Instance.RemoveUnloadTruck(this);
+            TruckMgr.Instance.ReleaseUnloadTruck(this);
             return;
         }
         sequence?.Kill(false);
