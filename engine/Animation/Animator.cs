@@ -109,7 +109,8 @@ public sealed class Animator : Component
         if (!float.IsNegativeInfinity(normalizedTime)) NormalizedTime = normalizedTime;
         else if (state != State) NormalizedTime = 0;
         State = state;
-        scrubbed = true;
+        // A clip put at a time stays there this frame; one started from its beginning plays on at once.
+        scrubbed = !float.IsNegativeInfinity(normalizedTime);
         ApplyPose();
     }
 
