@@ -29,21 +29,24 @@ public static class FacilityAnimators
         Turn(t, "Gantry/Blade", Vector3.Zero);
     });
 
+    private static readonly string[] MillUpper = { "Stand0/Upper", "Stand1/Upper" };
+    private static readonly string[] MillLower = { "Stand0/Lower", "Stand1/Lower" };
+
     public static readonly AnimatorController Mill = Machine("Mill", (t, p) =>
     {
         var a = p * 360f * 4f;
         for (int s = 0; s < 2; s++)
         {
-            Turn(t, "Stand" + s + "/Upper", new Vector3(0, 0, a));
-            Turn(t, "Stand" + s + "/Lower", new Vector3(0, 0, -a));
+            Turn(t, MillUpper[s], new Vector3(0, 0, a));
+            Turn(t, MillLower[s], new Vector3(0, 0, -a));
         }
         Turn(t, "Coil", new Vector3(0, 0, -a * 0.5f));
     }, t =>
     {
         for (int s = 0; s < 2; s++)
         {
-            Turn(t, "Stand" + s + "/Upper", Vector3.Zero);
-            Turn(t, "Stand" + s + "/Lower", Vector3.Zero);
+            Turn(t, MillUpper[s], Vector3.Zero);
+            Turn(t, MillLower[s], Vector3.Zero);
         }
         Turn(t, "Coil", Vector3.Zero);
     });
