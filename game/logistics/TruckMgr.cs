@@ -140,6 +140,8 @@ public sealed class TruckMgr : Singleton<TruckMgr>
         truck.ItemGO.SetActive(true);
         truck.SetPath(true, enterSpline, facilityType == FacilityType.GlassPoint ? glassEnterList : metalEnterList);
         truck.EnableFollow();
+        // On the road at once, so it is never drawn where it stood last.
+        truck.splineFollower?.SetDistance(0);
         UseTruckList.Add(truck);
         enterTruckList.Add(truck);
         RefreshTruckOrder();
