@@ -92,12 +92,10 @@ public sealed class FacilityViewTests
         Assert.True(view.addSpeedEffect!.ActiveSelf);
 
         // A later upgrade raises no dust, and a built model stays quiet when material lands.
-        press.State = BuildingState.BuildOver;
-        Send.SendMsg(SendType.FacilityBuildStart, press);
         foreach (var dust in view.buildEffectList) dust.Stop();
         view.addBuildEffect.Stop();
-        view.StartBuild();
-        view.PlayCurrencyEffect();
+        Send.SendMsg(SendType.FacilityBuildStart, press);
+        Send.SendMsg(SendType.FacilityCurrencyChange, press.RefData.BuildIndex, EnumCurrencyType.Metal, 1);
         Assert.False(view.buildEffectList[0].IsPlaying);
         Assert.False(view.addBuildEffect.IsPlaying);
         Assert.Empty(game.Errors);
