@@ -18,6 +18,7 @@ public static class Program
         RenderBenchmarks.Register();
         FactoryBenchmarks.Register();
         SceneBenchmarks.Register();
+        LogisticsBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -34,6 +34,7 @@ public static class Boot
         WorklineMaterials.Register(world.Resources);
         CarModels.Register(world.Resources);
         MaterialIcons.Register(world.Resources);
+        ProductTemplates.Register(world.Resources);
     }
 
     /// <summary>Where the fonts sit beside the executable.</summary>

@@ -105,14 +105,19 @@ public class Transform
     /// <summary>Finds a descendant by a slash path of child names ("a/b/c"); null when any step is missing.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path in place: animation poses look parts up every frame and must not allocate.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in current.children)
             {
-                if (c.SceneObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             }
             if (next == null) return null;
             current = next;

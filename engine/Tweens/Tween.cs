@@ -222,21 +222,26 @@ public sealed class ValueTween<T> : Tween
     protected override void RenderLoop(float p, double loopIndex, bool backwards) => setter(At(StartValue, p));
 }
 
-/// <summary>A world position carried along a Catmull-Rom curve through points, at an even speed.</summary>
+/// <summary>How a path tween joins its points.</summary>
+public enum PathType { CatmullRom, Linear }
+
+/// <summary>A position carried from where it is through points, at an even speed: a Catmull-Rom curve or straight legs.</summary>
 public sealed class PathTween : Tween
 {
     private readonly Transform transform;
     private readonly System.Numerics.Vector3[] waypoints;
     private readonly bool local;
+    private readonly PathType pathType;
     private System.Numerics.Vector3[] points = Array.Empty<System.Numerics.Vector3>();
     private float[] lengths = Array.Empty<float>();
     private const int SamplesPerSegment = 16;
 
-    internal PathTween(Transform transform, System.Numerics.Vector3[] waypoints, float duration, bool local)
+    internal PathTween(Transform transform, System.Numerics.Vector3[] waypoints, float duration, bool local, PathType pathType = PathType.CatmullRom)
     {
         this.transform = transform;
         this.waypoints = waypoints;
         this.local = local;
+        this.pathType = pathType;
         Duration = duration < 0 ? 0 : duration;
         Target = transform;
     }
@@ -265,6 +270,7 @@ public sealed class PathTween : Tween
         if (n <= 0) return points.Length > 0 ? points[0] : default;
         var seg = Math.Clamp((int)MathF.Floor(u), 0, n - 1);
         var t = u - seg;
+        if (pathType == PathType.Linear) return System.Numerics.Vector3.Lerp(points[seg], points[seg + 1], t);
         var p0 = points[Math.Max(seg - 1, 0)];
         var p1 = points[seg];
         var p2 = points[seg + 1];

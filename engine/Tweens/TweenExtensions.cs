@@ -37,10 +37,10 @@ public static class TweenExtensions
 
     public static ValueTween<Vector3> TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to, to, to), duration);
 
-    /// <summary>Along a Catmull-Rom curve from the current world position through the points, at an even speed.</summary>
-    public static PathTween TweenPath(this Transform t, Vector3[] points, float duration) => Tweens.Path(t, points, duration, local: false);
+    /// <summary>From the current world position through the points, at an even speed (a smooth curve unless Linear).</summary>
+    public static PathTween TweenPath(this Transform t, Vector3[] points, float duration, PathType type = PathType.CatmullRom) => Tweens.Path(t, points, duration, local: false, type);
 
-    public static PathTween TweenPathLocal(this Transform t, Vector3[] points, float duration) => Tweens.Path(t, points, duration, local: true);
+    public static PathTween TweenPathLocal(this Transform t, Vector3[] points, float duration, PathType type = PathType.CatmullRom) => Tweens.Path(t, points, duration, local: true, type);
 
     public static ValueTween<float> TweenFade(this CanvasGroup g, float to, float duration) =>
         On(Tweens.To(() => g.Alpha, v => g.Alpha = v, to, duration), g);

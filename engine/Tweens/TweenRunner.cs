@@ -202,8 +202,8 @@ public static class Tweens
 
     public static Sequence Sequence() => Runner.Add(new Sequence());
 
-    internal static PathTween Path(Transform t, Vector3[] points, float duration, bool local) =>
-        Runner.Add(new PathTween(t, points, duration, local));
+    internal static PathTween Path(Transform t, Vector3[] points, float duration, bool local, PathType type) =>
+        Runner.Add(new PathTween(t, points, duration, local, type));
 
     /// <summary>Kills the running tweens with this id or target; returns how many.</summary>
     public static int Kill(object idOrTarget, bool complete = false)

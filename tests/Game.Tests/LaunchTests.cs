@@ -51,7 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "TruckMgr", "ADRewardMgr", "AirPlaneViewMgr", "FacilityViewMgr", "WorkerMgr",
+        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "AirPlaneViewMgr", "WorkerMgr",
         "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr", "MyAdManager",
     };
 

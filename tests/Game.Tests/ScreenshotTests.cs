@@ -82,6 +82,18 @@ public sealed class ScreenshotTests
         Assert.Empty(game.Errors);
     }
 
+    /// <summary>Every facility built and working, piles growing, one truck unloading and the next waiting on the road.</summary>
+    [ScreenshotFact]
+    public void The_working_factory_with_a_truck_on_the_road_looks_as_designed()
+    {
+        using var game = BusyFloor.Boot();
+        BusyFloor.LookAtYard();
+        game.Host.RunFor(66f);
+        Assert.Contains(TruckMgr.Instance.UseTruckList, t => t.TruckState == TruckState.MoveUnload);
+        Compare(game.Host, "factory_working");
+        Assert.Empty(game.Errors);
+    }
+
     [ScreenshotFact]
     public void The_loading_window_looks_as_designed() =>
         Check("loading_window", () => WindowMgr.Instance.OpenWindow<LoadingWindow>(), frames: 40);

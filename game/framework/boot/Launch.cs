@@ -20,12 +20,14 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
         ("BattleMgr.Init", () => BattleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
+        ("TruckMgr.Init", () => TruckMgr.Instance.Init()),
         ("FacilityMgr.Init", () => FacilityMgr.Instance.Init()),
         ("CarMgr.Init", () => CarMgr.Instance.Init()),
         ("AirPlaneMgr.Init", () => AirPlaneMgr.Instance.Init()),
         ("TeachMgr.Init", () => TeachMgr.Instance.Init()),
         ("CameraMgr.Init", () => CameraMgr.Instance.Init()),
         ("CarViewMgr.Init", () => CarViewMgr.Instance.Init()),
+        ("FacilityViewMgr.Init", () => FacilityViewMgr.Instance.Init()),
         ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
@@ -35,9 +37,11 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
+        ("FacilityViewMgr", () => FacilityViewMgr.Instance.OnUpdate()),
         ("CarViewMgr", () => CarViewMgr.Instance.OnUpdate()),
         ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
+        ("TruckMgr", () => TruckMgr.Instance.OnUpdate()),
         ("CarMgr", () => CarMgr.Instance.OnUpdate()),
         ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
     };

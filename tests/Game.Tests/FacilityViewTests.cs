@@ -1,0 +1,231 @@
+using System.Numerics;
+using Engine;
+using FactoryFloor;
+
+namespace Game.Tests;
+
+public sealed class FacilityViewTests
+{
+    private static bool Shown(SceneObject? o) => o != null && o.ActiveInHierarchy;
+
+    [Fact]
+    public void At_boot_every_facility_that_is_not_locked_gets_its_view_and_only_locked_ones_keep_their_placeholder()
+    {
+        using var game = Floor.Boot(() =>
+        {
+            Floor.Save(Floor.Press, 0, BuildingState.Building);
+            Floor.Save(Floor.Cutter, 0, BuildingState.WaitBuildOver);
+            Floor.Save(Floor.Training, 2, BuildingState.BuildOver);
+        });
+        var mgr = FacilityViewMgr.Instance;
+        // Boot-time views in facility-table order: press, cutter, headquarters, metal depot, glass depot, training centre.
+        Assert.Equal(
+            new[] { FacilityType.MetalPieceDevice, FacilityType.Glass3Device, FacilityType.ResearchUnits, FacilityType.MetalPoint, FacilityType.GlassPoint, FacilityType.Researchers },
+            mgr.FacilityViewDic.Keys);
+        Assert.IsType<FacilityNormalView>(mgr.GetFacilityView(FacilityType.MetalPieceDevice));
+        Assert.IsType<FacilityResearchersView>(mgr.GetFacilityView(FacilityType.ResearchUnits));
+        Assert.IsType<FacilityMetalPointView>(mgr.GetFacilityView(FacilityType.MetalPoint));
+        Assert.IsType<FacilityGlassPointView>(mgr.GetFacilityView(FacilityType.GlassPoint));
+        Assert.IsType<FacilityView>(mgr.GetFacilityView(FacilityType.Researchers));
+        foreach (var (type, placeholder) in mgr.waitBuildPointDic)
+            Assert.Equal(!mgr.FacilityViewDic.ContainsKey(type), placeholder.ActiveSelf);
+        Assert.Equal(10, mgr.waitBuildPointDic.Count);
+        Assert.Same(mgr.GetFacilityView(FacilityType.ResearchUnits), mgr.GetResearchUnitView());
+        Assert.Same(mgr.GetFacilityView(FacilityType.Glass3Device), mgr.GetFacilityViewFormID(Floor.Cutter));
+        Assert.Null(mgr.GetFacilityViewFormID(4242));
+        // Each view sits at its own place, in its own model.
+        var press = mgr.GetFacilityView(FacilityType.MetalPieceDevice)!;
+        Assert.Equal(new Vector3(-13f, 0, 9.8f), press.Trans.Position);
+        Assert.Equal("M03(Clone)", press.ItemGO.Name);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_first_upgrade_makes_the_view_and_hides_the_placeholder_and_a_second_target_change_only_redraws()
+    {
+        using var game = Floor.Boot();
+        var mgr = FacilityViewMgr.Instance;
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        Assert.Null(mgr.GetFacilityView(FacilityType.MetalPieceDevice));
+        Assert.True(mgr.waitBuildPointDic[FacilityType.MetalPieceDevice].ActiveSelf);
+
+        Assert.True(press.StartBuild(false));
+        var view = mgr.GetFacilityView(FacilityType.MetalPieceDevice);
+        Assert.NotNull(view);
+        Assert.False(mgr.waitBuildPointDic[FacilityType.MetalPieceDevice].ActiveSelf);
+        Send.SendMsg(SendType.BuildFacilityTargetChange, press);
+        Assert.Same(view, mgr.GetFacilityView(FacilityType.MetalPieceDevice));
+        Assert.Single(mgr.FacilityViewDic.Values, v => v.FacilityData == press);
+        // Made after the boot, it is ticked after the boot-time views.
+        Assert.Equal(FacilityType.MetalPieceDevice, mgr.FacilityViewDic.Keys.Last());
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_machine_shows_its_site_bursts_at_each_delivery_raises_dust_once_and_ends_built_with_its_level_sign()
+    {
+        using var game = Floor.Boot();
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        press.StartBuild(false);
+        var view = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        Assert.True(Shown(view.Build1));
+        Assert.False(Shown(view.Build2));
+        Assert.False(view.txtLevel!.SceneObject.ActiveSelf);
+
+        press.AddCurrency(EnumCurrencyType.Metal, 1);
+        Assert.True(view.addBuildEffect!.IsPlaying);
+        Assert.False(view.buildEffectList[0].IsPlaying);
+
+        FacilityWorld.DeliverAll(press);
+        Assert.Equal(BuildingState.WaitBuildOver, press.State);
+        Assert.True(view.buildEffectList[0].IsPlaying);
+
+        game.Host.RunFor(FacilityData.CREATE_TIME + 0.1f);
+        Assert.Equal(1, press.Level);
+        Assert.False(Shown(view.Build1));
+        Assert.True(Shown(view.Build2));
+        Assert.True(view.txtLevel.SceneObject.ActiveSelf);
+        Assert.Equal("Lv.1", view.txtLevel.Text);
+        Assert.True(view.upgradeEffectList[0].IsPlaying);
+        // Every machine wears the sped-up look from its first drawing on.
+        Assert.Same(FacilityViewMgr.Instance.facilityNormalPlusMat, view.skinMR!.SharedMaterial);
+        Assert.True(view.addSpeedEffect!.ActiveSelf);
+
+        // A later upgrade raises no dust, and a built model stays quiet when material lands.
+        foreach (var dust in view.buildEffectList) dust.Stop();
+        view.addBuildEffect.Stop();
+        Send.SendMsg(SendType.FacilityBuildStart, press);
+        Send.SendMsg(SendType.FacilityCurrencyChange, press.RefData.BuildIndex, EnumCurrencyType.Metal, 1);
+        Assert.False(view.buildEffectList[0].IsPlaying);
+        Assert.False(view.addBuildEffect.IsPlaying);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(FacilityType.Glass3Device, Floor.Cutter, 1, true)]
+    [InlineData(FacilityType.Glass3Device, Floor.Cutter, 0, false)]
+    [InlineData(FacilityType.Glass3Device, Floor.Cutter, 2, false)]
+    [InlineData(FacilityType.MetalPieceDevice, Floor.Press, 1, false)]
+    public void Only_the_cutter_reaching_level_2_asks_for_a_rating_a_second_after_its_upgrade_effect(FacilityType type, int id, int from, bool asks)
+    {
+        using var game = Floor.Boot(() => Floor.Save(id, from, BuildingState.BuildOver));
+        var data = Floor.Data(type);
+        data.BuildComplete();
+        game.Host.RunFor(0.9f);
+        Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
+        game.Host.RunFor(0.3f);
+        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+        game.Host.RunFor(3f);
+        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+    }
+
+    [Fact]
+    public void The_working_clip_follows_the_production_timer_and_the_piece_can_be_taken_only_once_it_has_landed()
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Press, 1, BuildingState.BuildOver));
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        var view = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var anim = view.createAnim!;
+        press.AddCount(1);
+        press.StartProduction();
+        game.Host.RunFrames(10);
+        Assert.Equal("working", anim.State!.Name);
+        Assert.Equal(press.productionTime / press.RefData.CreateTime, anim.NormalizedTime, 4);
+        var head = anim.Transform.Find("Head")!;
+        Assert.NotEqual(3.0f, head.LocalPosition.Y);
+
+        Assert.True(game.Host.RunUntil(() => press.ProductCount == 1, 600));
+        Assert.Equal("idle", anim.State.Name);
+        Assert.Equal(3.0f, head.LocalPosition.Y);
+        // Still in the air: counted, but nothing to hand out.
+        Assert.Null(view.GetCurrencyToStorage());
+        Assert.Equal(1, press.ProductCount);
+        game.Host.RunFor(0.3f);
+        var piece = view.GetCurrencyToStorage();
+        Assert.NotNull(piece);
+        Assert.Equal("MetalPiece(Clone)", piece.SceneObject.Name);
+        Assert.Equal(view.GetFlyTargetPos(1), piece.Position);
+        Assert.Equal(0, press.ProductCount);
+        Assert.Null(view.GetCurrencyToStorage());
+        // Idle again: the clip stands still.
+        game.Host.RunFor(1f);
+        Assert.Equal("idle", anim.State.Name);
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>Slot k of a pile, as (column, row, depth) steps from its start.</summary>
+    [Theory]
+    [InlineData(2, 1, 8, 1, 0, 0, 0)]
+    [InlineData(2, 1, 8, 2, 1, 0, 0)]
+    [InlineData(2, 1, 8, 3, 0, 1, 0)]
+    [InlineData(2, 1, 8, 4, 1, 1, 0)]
+    [InlineData(2, 2, 8, 2, 1, 0, 1)]
+    [InlineData(2, 2, 8, 3, 0, 1, 0)]
+    [InlineData(3, 2, 8, 5, 1, 1, 0)]
+    [InlineData(2, 1, 4, 4, 1, 1, 0)]
+    [InlineData(2, 1, 4, 9, 1, 1, 0)]
+    public void The_output_pile_fills_by_column_row_and_depth_and_pieces_past_its_size_share_the_last_slot(int xCount, int zCount, int max, int k, int column, int row, int depth)
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Press, 1, BuildingState.BuildOver));
+        var view = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var grid = view.productionProxy!;
+        (grid.x, grid.y, grid.z, grid.xCount, grid.ZCount, grid.maxCount) = (0.5f, 0.3f, 0.7f, xCount, zCount, max);
+        var expected = view.startPoint!.Position + new Vector3(0.5f * column, 0.3f * row, 0.7f * depth);
+        Assert.Equal(expected, view.GetFlyTargetPos(k));
+    }
+
+    [Theory]
+    [InlineData(FacilityType.MetalPieceDevice, Floor.Press, "MetalPiece", -75, 90, 0)]
+    [InlineData(FacilityType.Paint, 1009, "Paint", 90, 0, 0)]
+    [InlineData(FacilityType.Glass3Device, Floor.Cutter, "Glass3", -75, 90, 0)]
+    public void Line_work_flies_the_product_onto_the_feed_line_and_hands_it_over(FacilityType type, int id, string piece, float ex, float ey, float ez)
+    {
+        using var game = Floor.Boot(() => Floor.Save(id, 1, BuildingState.BuildOver));
+        var bus = new BusLog(SendType.TryAddLineMaterial);
+        var view = Floor.View<FacilityNormalView>(type);
+        view.OnEndLineProductEvent();
+        game.Host.RunFor(0.3f);
+        var (_, payload) = Assert.Single(bus.Messages);
+        var obj = Assert.IsType<SceneObject>(payload[0]);
+        Assert.Equal(piece + "(Clone)", obj.Name);
+        Assert.Equal(Floor.Data(type).RefData.ProductionType, payload[1]);
+        Assert.Equal(new Vector3(view.Trans.Position.X, 0.35f, 13.75f), obj.Transform.Position);
+        var want = MathUtil.FromEuler(new Vector3(ex, ey, ez));
+        Assert.True(MathF.Abs(Quaternion.Dot(want, obj.Transform.LocalRotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void The_metal_pieces_flight_to_the_line_is_unrotated()
+    {
+        // The metal rule is for a machine that makes raw metal; none in the table does, so check the rule on a cleared record.
+        using var game = Floor.Boot(() => Floor.Save(Floor.Press, 1, BuildingState.BuildOver));
+        var bus = new BusLog(SendType.TryAddLineMaterial);
+        var view = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var row = view.FacilityData!.RefData;
+        var old = row.ProductionType;
+        row.ProductionType = EnumCurrencyType.Metal;
+        try
+        {
+            view.OnEndLineProductEvent();
+            game.Host.RunFor(0.3f);
+        }
+        finally { row.ProductionType = old; }
+        var obj = (SceneObject)Assert.Single(bus.Messages).Payload[0];
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, obj.Transform.LocalRotation)) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(15, 14)]
+    public void The_headquarters_show_one_roof_unit_per_level_from_level_2(int level, int shown)
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Headquarters, level, BuildingState.BuildOver));
+        var view = Floor.View<FacilityResearchersView>(FacilityType.ResearchUnits);
+        Assert.Equal(14, view.levelUpList.Count);
+        Assert.Equal(shown, view.levelUpList.Count(o => o.ActiveSelf));
+        Assert.Equal("Lv." + level, view.txtLevel!.Text);
+    }
+}
