@@ -53,7 +53,7 @@ public sealed class AirPlaneTests
         VehicleWorld.Haul(world.Plane(1001));
         VehicleWorld.Haul(world.Plane(1002));
         Assert.Equal(new[] { BuildingState.BuildOver, BuildingState.BuildOver }, planes.AirPlanePartDataList.Select(p => p.State));
-        Assert.Equal("CompleteAirplane:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+        Assert.Equal(new[] { "CompleteAirplane:1" }, AnalyticsJournal.Delivered(world.Host));
         Assert.Equal((true, 1, AssemblyType.Airplane), (GameOverWindow.Instance.hasOpen, GameOverWindow.Instance.Level, GameOverWindow.Instance.Type));
         Assert.Equal(new[] { SendType.AirPartComplete, SendType.BuildAirPlaneTargetChange, SendType.ScheduleChange, SendType.AirplaneDataCountChange },
             bus.Types.TakeLast(4));

@@ -64,7 +64,7 @@ public sealed class CarRoadTests
         bus.Clear();
         VehicleWorld.Haul(world.Car(1003));
         Assert.Equal(new[] { "81:1003:Metal:10", "91", "16:1003", "28", "29" }, Texts(bus).TakeLast(5));
-        Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+        Assert.Equal(new[] { "CompleteCar:1" }, AnalyticsJournal.Delivered(world.Host));
         Assert.True(GameOverWindow.Instance.hasOpen);
         Assert.Equal((1, AssemblyType.Car), (GameOverWindow.Instance.Level, GameOverWindow.Instance.Type));
         Assert.Empty(cars.ScheduleList);

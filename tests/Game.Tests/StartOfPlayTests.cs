@@ -63,7 +63,7 @@ public sealed class StartOfPlayTests
 
             using var w = new VehicleWorld(dir);
             var battle = BattleMgr.Instance;
-            Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+            Assert.Equal(new[] { "CompleteCar:1" }, AnalyticsJournal.Delivered(w.Host));
             Assert.Equal(1f, w.Cars.GetBuildAllProgress());
             Assert.False(battle.fillGO!.ActiveSelf);
             w.Host.RunFrame();
