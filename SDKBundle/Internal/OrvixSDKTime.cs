@@ -25,6 +25,9 @@ public sealed class OrvixSDKTime : SingletonMonoBehavior<OrvixSDKTime>
 
     private static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
+    // The en-US general form with plain spaces: the culture data may put a narrow no-break space before AM.
+    private const string DateForm = "M/d/yyyy h:mm:ss tt";
+
     private int m_countMinutes = -1;
     private int m_count10Minutes = -1;
     private DateTime m_firstTime;
@@ -46,7 +49,7 @@ public sealed class OrvixSDKTime : SingletonMonoBehavior<OrvixSDKTime>
     public DateTime FirstTime
     {
         get => m_firstTime;
-        set { m_firstTime = value; Prefs.Store.SetString(FIRST_ORVIXSDK_TIME_KEY, value.ToString(EnUs)); }
+        set { m_firstTime = value; Prefs.Store.SetString(FIRST_ORVIXSDK_TIME_KEY, value.ToString(DateForm, EnUs)); }
     }
 
     public int CountDayKey
