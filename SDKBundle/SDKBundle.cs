@@ -54,24 +54,24 @@ public static class SDKBundle
 
     public static string BuildSuffix
     {
-        get => S.buildSuffix ??= Prefs.Store.GetString(PREFS_KEY_BUILD_SUFFIX, "");
-        set
-        {
-            S.buildSuffix = value;
-            Prefs.Store.SetString(PREFS_KEY_BUILD_SUFFIX, value);
-            Prefs.Store.Save();
-        }
+        get => Read(ref S.buildSuffix, PREFS_KEY_BUILD_SUFFIX);
+        set => Write(ref S.buildSuffix, PREFS_KEY_BUILD_SUFFIX, value);
     }
 
     public static string FirstAppVersion
     {
-        get => S.firstVersion ??= Prefs.Store.GetString(PREFS_KEY_APP_VERSION, "");
-        set
-        {
-            S.firstVersion = value;
-            Prefs.Store.SetString(PREFS_KEY_APP_VERSION, value);
-            Prefs.Store.Save();
-        }
+        get => Read(ref S.firstVersion, PREFS_KEY_APP_VERSION);
+        set => Write(ref S.firstVersion, PREFS_KEY_APP_VERSION, value);
+    }
+
+    /// <summary>Read from the store once; later reads come from the cache.</summary>
+    private static string Read(ref string? cache, string key) => cache ??= Prefs.Store.GetString(key, "");
+
+    private static void Write(ref string? cache, string key, string value)
+    {
+        cache = value;
+        Prefs.Store.SetString(key, value);
+        Prefs.Store.Save();
     }
 
     public static string GetBuildSuffix() => BuildSuffix;

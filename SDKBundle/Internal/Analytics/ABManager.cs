@@ -110,18 +110,7 @@ public sealed class ABManager : Singleton<ABManager>
         {
             if (string.IsNullOrEmpty(text))
             {
-                if (isAppUpgrade)
-                {
-                    Log("[AB] App更新但远程获取失败，切回default");
-                    FallbackToDefault("App更新且获取配置失败");
-                }
-                else if (!hasLocalCache) FallbackToDefault("获取配置失败");
-                else
-                {
-                    Log("[AB] 远程获取失败，使用本地缓存");
-                    LoadLocalConfig();
-                    CompleteInitialization(true);
-                }
+                WithoutConfig(isAppUpgrade, hasLocalCache, "[AB] App更新但远程获取失败，切回default", "App更新且获取配置失败", "获取配置失败", "[AB] 远程获取失败，使用本地缓存");
                 return;
             }
             Log("[AB] 获取到RemoteConfig: " + text);
@@ -139,21 +128,27 @@ public sealed class ABManager : Singleton<ABManager>
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             Error("[AB] 解析RemoteConfig失败: " + ex.Message);
-            if (isAppUpgrade)
-            {
-                Log("[AB] App更新但解析失败，切回default");
-                FallbackToDefault("App更新且解析失败");
-            }
-            else if (!hasLocalCache) FallbackToDefault("解析失败");
-            else
-            {
-                Log("[AB] 解析失败，使用本地缓存");
-                LoadLocalConfig();
-                CompleteInitialization(true);
-            }
+            WithoutConfig(isAppUpgrade, hasLocalCache, "[AB] App更新但解析失败，切回default", "App更新且解析失败", "解析失败", "[AB] 解析失败，使用本地缓存");
             return;
         }
         AllocateGroup(config, cachedGroup, isAppUpgrade);
+    }
+
+    /// <summary>No usable document: an upgrade or a first launch falls back (and locks), otherwise the cache serves.</summary>
+    private void WithoutConfig(bool isAppUpgrade, bool hasLocalCache, string upgradeLine, string upgradeReason, string reason, string cacheLine)
+    {
+        if (isAppUpgrade)
+        {
+            Log(upgradeLine);
+            FallbackToDefault(upgradeReason);
+        }
+        else if (!hasLocalCache) FallbackToDefault(reason);
+        else
+        {
+            Log(cacheLine);
+            LoadLocalConfig();
+            CompleteInitialization(true);
+        }
     }
 
     private void AllocateGroup(ABConfig config, string? cachedGroup, bool isAppUpgrade)

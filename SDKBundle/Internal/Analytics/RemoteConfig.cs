@@ -112,165 +112,128 @@ public sealed class FirebaseRemoteConfigProvider : IRemoteConfigProvider
     private IEnumerator FetchCoroutineWithPolling()
     {
         var remoteConfig = OutsideServices.AppAnalytics.RemoteConfig;
-        var wait = Wait.Seconds(POLL_INTERVAL);
 
         var settingsCompleted = false;
         ConfigureRemoteConfigSettings(remoteConfig, () => settingsCompleted = true);
-        for (float waited = 0; !settingsCompleted && waited < SETTINGS_DEFAULTS_WAIT_TIME; waited += POLL_INTERVAL) yield return wait;
-        if (!settingsCompleted) Warn(F("[RC] 等待 SDK 设置超时 ({0}s)，继续 Fetch", SETTINGS_DEFAULTS_WAIT_TIME));
+        foreach (var step in Await(() => settingsCompleted, "[RC] 等待 SDK 设置超时 ({0}s)，继续 Fetch")) yield return step;
 
         var defaultsCompleted = false;
         SetDefaultConfigsAsync(remoteConfig, () => defaultsCompleted = true);
-        for (float waited = 0; !defaultsCompleted && waited < SETTINGS_DEFAULTS_WAIT_TIME; waited += POLL_INTERVAL) yield return wait;
-        if (!defaultsCompleted) Warn(F("[RC] 等待默认配置超时 ({0}s)，继续 Fetch", SETTINGS_DEFAULTS_WAIT_TIME));
+        foreach (var step in Await(() => defaultsCompleted, "[RC] 等待默认配置超时 ({0}s)，继续 Fetch")) yield return step;
         yield return null;
 
         StartGlobalTimeout();
         Log("[RC] 开始 FetchAsync（轮询模式）...");
-        ServiceTask fetch;
-        try
-        {
-            fetch = remoteConfig.Fetch();
-        }
-        catch (Exception ex)
-        {
-            Error("[RC] FetchAsync 启动异常: " + ex.Message);
-            CompleteGlobalFetch(false);
-            yield break;
-        }
-        float elapsed = 0;
-        while (!fetch.IsCompleted)
-        {
-            elapsed += POLL_INTERVAL;
-            if (_globalFetchState != GlobalFetchState.Fetching)
-            {
-                Warn("[RC] Fetch 被外部取消或超时");
-                yield break;
-            }
-            if (elapsed >= _fetchTimeout)
-            {
-                Warn(F("[RC] FetchAsync 轮询超时 ({0}s)", _fetchTimeout));
-                CompleteGlobalFetch(false);
-                yield break;
-            }
-            yield return wait;
-        }
-        yield return null;
-        if (_globalFetchState != GlobalFetchState.Fetching)
-        {
-            Warn("[RC] 全局 Fetch 已超时或取消");
-            yield break;
-        }
-        if (fetch.IsFaulted || fetch.Exception != null)
-        {
-            Error("[RC] FetchAsync 失败: " + ExtractFirebaseException(fetch.Exception));
-            CompleteGlobalFetch(false);
-            yield break;
-        }
+        var ok = new StepResult();
+        foreach (var step in Poll(remoteConfig.Fetch, "FetchAsync", _fetchTimeout, "[RC] Fetch 被外部取消或超时", "[RC] 全局 Fetch 已超时或取消", ok)) yield return step;
+        if (!ok.Value) yield break;
         Log("[RC] FetchAsync 成功，开始 Activate...");
         yield return null;
 
-        ServiceTask activate;
-        try
-        {
-            activate = remoteConfig.Activate();
-        }
-        catch (Exception ex)
-        {
-            Error("[RC] ActivateAsync 启动异常: " + ex.Message);
-            CompleteGlobalFetch(false);
-            yield break;
-        }
-        elapsed = 0;
-        while (!activate.IsCompleted)
-        {
-            elapsed += POLL_INTERVAL;
-            if (_globalFetchState != GlobalFetchState.Fetching)
-            {
-                Warn("[RC] Activate 被外部取消");
-                yield break;
-            }
-            if (elapsed >= SETTINGS_DEFAULTS_WAIT_TIME)
-            {
-                Warn(F("[RC] ActivateAsync 轮询超时 ({0}s)", SETTINGS_DEFAULTS_WAIT_TIME));
-                CompleteGlobalFetch(false);
-                yield break;
-            }
-            yield return wait;
-        }
-        yield return null;
-        if (_globalFetchState != GlobalFetchState.Fetching)
-        {
-            Warn("[RC] 全局 Activate 已超时");
-            yield break;
-        }
-        if (activate.IsFaulted || activate.Exception != null)
-        {
-            Error("[RC] ActivateAsync 失败: " + ExtractFirebaseException(activate.Exception));
-            CompleteGlobalFetch(false);
-            yield break;
-        }
+        foreach (var step in Poll(remoteConfig.Activate, "ActivateAsync", SETTINGS_DEFAULTS_WAIT_TIME, "[RC] Activate 被外部取消", "[RC] 全局 Activate 已超时", ok)) yield return step;
+        if (!ok.Value) yield break;
         Log("[RC] 全局 Remote Config 获取并激活成功（轮询模式）");
         CompleteGlobalFetch(true);
     }
 
-    private void ConfigureRemoteConfigSettings(IRemoteConfig remoteConfig, Action onComplete)
+    private sealed class StepResult { public bool Value; }
+
+    /// <summary>Waits for a settings or defaults answer at most ten seconds; the fetch goes on either way.</summary>
+    private static IEnumerable<object?> Await(Func<bool> completed, string expired)
     {
-        if (_settingsConfigured)
-        {
-            onComplete();
-            return;
-        }
-        try
-        {
-            var task = remoteConfig.SetConfigSettings((ulong)(_fetchTimeout * 1000), (ulong)(DEFAULT_CACHE_EXPIRATION_HOURS * 3600 * 1000));
-            OrvixCoDelegator.Coroutine(WaitForTaskWithPolling(task, t =>
-            {
-                if (!t.IsCompleted || t.IsFaulted) Warn(F("[RC] SDK 设置配置失败: {0}", t.Exception?.ToString() ?? ""));
-                else
-                {
-                    Log(F("[RC] SDK 设置配置成功 (超时: {0}s, 缓存: {1}h)", _fetchTimeout, DEFAULT_CACHE_EXPIRATION_HOURS));
-                    _settingsConfigured = true;
-                }
-                onComplete();
-            }, SETTINGS_DEFAULTS_WAIT_TIME));
-        }
-        catch (Exception ex)
-        {
-            Error("[RC] 配置 SDK 设置异常: " + ex.Message);
-            onComplete();
-        }
+        var wait = Wait.Seconds(POLL_INTERVAL);
+        for (float waited = 0; !completed() && waited < SETTINGS_DEFAULTS_WAIT_TIME; waited += POLL_INTERVAL) yield return wait;
+        if (!completed()) Warn(F(expired, SETTINGS_DEFAULTS_WAIT_TIME));
     }
 
-    private void SetDefaultConfigsAsync(IRemoteConfig remoteConfig, Action onComplete)
+    /// <summary>
+    /// Starts the fetch or the activation and polls it within its limit; anything but a clean success
+    /// (unless the fetch was already ended from outside) fails the whole fetch.
+    /// </summary>
+    private IEnumerable<object?> Poll(Func<ServiceTask> start, string call, float limit, string cancelled, string ended, StepResult ok)
     {
-        if (_defaultsSet)
+        ok.Value = false;
+        ServiceTask task;
+        try
+        {
+            task = start();
+        }
+        catch (Exception ex)
+        {
+            Error("[RC] " + call + " 启动异常: " + ex.Message);
+            CompleteGlobalFetch(false);
+            yield break;
+        }
+        var wait = Wait.Seconds(POLL_INTERVAL);
+        float elapsed = 0;
+        while (!task.IsCompleted)
+        {
+            elapsed += POLL_INTERVAL;
+            if (_globalFetchState != GlobalFetchState.Fetching)
+            {
+                Warn(cancelled);
+                yield break;
+            }
+            if (elapsed >= limit)
+            {
+                Warn(F("[RC] " + call + " 轮询超时 ({0}s)", limit));
+                CompleteGlobalFetch(false);
+                yield break;
+            }
+            yield return wait;
+        }
+        yield return null;
+        if (_globalFetchState != GlobalFetchState.Fetching)
+        {
+            Warn(ended);
+            yield break;
+        }
+        if (task.IsFaulted || task.Exception != null)
+        {
+            Error("[RC] " + call + " 失败: " + ExtractFirebaseException(task.Exception));
+            CompleteGlobalFetch(false);
+            yield break;
+        }
+        ok.Value = true;
+    }
+
+    private void ConfigureRemoteConfigSettings(IRemoteConfig remoteConfig, Action onComplete) =>
+        SendOnce(_settingsConfigured, () => remoteConfig.SetConfigSettings((ulong)(_fetchTimeout * 1000), (ulong)(DEFAULT_CACHE_EXPIRATION_HOURS * 3600 * 1000)),
+            "[RC] SDK 设置配置失败: {0}", () => F("[RC] SDK 设置配置成功 (超时: {0}s, 缓存: {1}h)", _fetchTimeout, DEFAULT_CACHE_EXPIRATION_HOURS),
+            "[RC] 配置 SDK 设置异常: ", () => _settingsConfigured = true, onComplete);
+
+    private void SetDefaultConfigsAsync(IRemoteConfig remoteConfig, Action onComplete) =>
+        SendOnce(_defaultsSet, () => remoteConfig.SetDefaults(new Dictionary<string, object>
+        {
+            [ABManager.DEFAULT_ANDROID_REMOTE_CONFIG_KEY] = DefaultDocument,
+            [ABManager.DEFAULT_IOS_REMOTE_CONFIG_KEY] = DefaultDocument,
+        }), "[RC] 默认配置设置失败: {0}", () => "[RC] 默认配置设置成功", "[RC] 设置默认配置异常: ", () => _defaultsSet = true, onComplete);
+
+    /// <summary>Hands the service its settings or defaults once per successful delivery and waits up to ten seconds for the answer.</summary>
+    private void SendOnce(bool done, Func<ServiceTask> send, string failed, Func<string> succeeded, string error, Action onSuccess, Action onComplete)
+    {
+        if (done)
         {
             onComplete();
             return;
         }
         try
         {
-            var defaults = new Dictionary<string, object>
-            {
-                [ABManager.DEFAULT_ANDROID_REMOTE_CONFIG_KEY] = DefaultDocument,
-                [ABManager.DEFAULT_IOS_REMOTE_CONFIG_KEY] = DefaultDocument,
-            };
-            var task = remoteConfig.SetDefaults(defaults);
+            var task = send();
             OrvixCoDelegator.Coroutine(WaitForTaskWithPolling(task, t =>
             {
-                if (!t.IsCompleted || t.IsFaulted) Warn(F("[RC] 默认配置设置失败: {0}", t.Exception?.ToString() ?? ""));
+                if (!t.IsCompleted || t.IsFaulted) Warn(F(failed, t.Exception?.ToString() ?? ""));
                 else
                 {
-                    Log("[RC] 默认配置设置成功");
-                    _defaultsSet = true;
+                    Log(succeeded());
+                    onSuccess();
                 }
                 onComplete();
             }, SETTINGS_DEFAULTS_WAIT_TIME));
         }
         catch (Exception ex)
         {
-            Error("[RC] 设置默认配置异常: " + ex.Message);
+            Error(error + ex.Message);
             onComplete();
         }
     }
