@@ -81,29 +81,27 @@ public sealed class SDKBundleSettings
     /// <summary>Null when the shipped file is missing or unreadable; a bad local file is skipped with a warning.</summary>
     public static SDKBundleSettings? Read(string shippedPath, string? localPath)
     {
-        JsonObject? merged;
+        JsonObject? shipped;
         try
         {
-            merged = JsonNode.Parse(File.ReadAllText(shippedPath)) as JsonObject;
+            shipped = JsonNode.Parse(File.ReadAllText(shippedPath)) as JsonObject;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
             return null;
         }
-        if (merged == null) return null;
+        if (shipped == null) return null;
         if (localPath != null && File.Exists(localPath))
         {
             try
             {
                 if (JsonNode.Parse(File.ReadAllText(localPath)) is not JsonObject local) throw new JsonException("not a JSON object");
-                foreach (var (name, value) in local.ToList())
-                {
-                    local.Remove(name);
-                    merged[name] = value;
-                }
+                var merged = (JsonObject)shipped.DeepClone();
+                foreach (var (name, value) in local) merged[name] = value?.DeepClone();
+                return merged.Deserialize<SDKBundleSettings>(Options);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
             {
                 // The message names the place of the fault, never a value.
                 Log.Warning("The local SDK settings " + localPath + " are skipped: " + ex.Message);
@@ -111,11 +109,11 @@ public sealed class SDKBundleSettings
         }
         try
         {
-            return merged.Deserialize<SDKBundleSettings>(Options);
+            return shipped.Deserialize<SDKBundleSettings>(Options);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
         {
-            Log.Error("The SDK settings cannot be read: " + ex.Message);
+            Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
             return null;
         }
     }

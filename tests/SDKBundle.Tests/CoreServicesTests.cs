@@ -116,14 +116,17 @@ public sealed class CoreServicesTests : IDisposable
         Assert.Equal(("True", "True"), (init.Properties!["api_key_set"], init.Properties["api_secret_set"]));
     }
 
-    [Fact]
-    public void A_local_settings_file_that_cannot_be_read_is_skipped_with_a_warning_naming_only_the_file()
+    [Theory]
+    [InlineData("""{ "SingularAPIkey": "key-123" """)]
+    [InlineData("""{ "SingularAPIkey": "key-123", "interstitialIntervalTime": "key-123" }""")]
+    [InlineData("""["key-123"]""")]
+    public void A_local_settings_file_that_cannot_be_read_is_skipped_with_a_warning_naming_only_the_file(string text)
     {
         var local = Path.Combine(dir, SDKBundleSettings.LocalFileName);
-        File.WriteAllText(local, """{ "SingularAPIkey": "key-123" """);
+        File.WriteAllText(local, text);
         using var w = new SdkWorld(dataDir: dir, register: false);
         var s = SDKBundleSettings.Read(Path.Combine(AppContext.BaseDirectory, SDKBundleSettings.ShippedFile), local)!;
-        Assert.Equal("", s.SingularAPIkey);
+        Assert.Equal(("", 10f), (s.SingularAPIkey, s.interstitialIntervalTime));
         var warning = Assert.Single(w.Lines(LogLevel.Warning));
         Assert.Contains(local, warning);
         Assert.DoesNotContain("key-123", warning);
