@@ -22,12 +22,6 @@ public static class OrvixLog
         set => WorldState.Of<State>().level = value;
     }
 
-    public static OrvixLogLevel Level
-    {
-        get => _logLevel;
-        set => _logLevel = value;
-    }
-
     public static void Log(string tag, string message)
     {
         if (_logLevel >= OrvixLogLevel.DEBUG) Engine.Log.Info(Format(tag, message));

@@ -12,7 +12,7 @@ namespace Orvixa.Bundles.Internal.Analytics;
 public static class AnalyticsManager
 {
     public const string TAG = "OrvixaAnalytics";
-    private const string ProductObjectName = "GameAnalytics";
+    private const string ProductObjectName = "ProductAnalytics";
 
     public enum GAEventType
     {
@@ -76,7 +76,7 @@ public static class AnalyticsManager
         else state.productObject!.Name = ProductObjectName;
         SDKBundle.BeforeGameAnalyticsInitialize();
         OutsideServices.ProductAnalytics.Initialize();
-        OrvixLog.Log(OrvixLog.TAG, "Initializing GameAnalytics");
+        OrvixLog.Log(OrvixLog.TAG, "Initializing product analytics");
         state.isGAInitialized = true;
         FlushCachedGAEvents();
     }

@@ -119,11 +119,11 @@ public sealed class FirebaseMgr : Singleton<FirebaseMgr>
         try
         {
             AnalyticsManager.InstantiateGameAnalytics();
-            OrvixLog.Log(TAG, "GameAnalytics初始化完成");
+            OrvixLog.Log(TAG, "GA初始化完成");
         }
         catch (Exception ex)
         {
-            OrvixLog.LogE(TAG, "GameAnalytics初始化失败: " + ex.Message);
+            OrvixLog.LogE(TAG, "GA初始化失败: " + ex.Message);
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class SingularMgr : Singleton<SingularMgr>
 
     public void Init()
     {
-        SdkObject = new SceneObject("SingularSDKObject");
+        SdkObject = new SceneObject("AttributionSDK");
         var ads = OutsideServices.AdRevenue;
         ads.RewardedAdRevenuePaid += OnPaidEvent;
         ads.InterstitialAdRevenuePaid += OnPaidEvent;
