@@ -35,7 +35,13 @@ public static class Boot
         CarModels.Register(world.Resources);
         MaterialIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
+        Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
     }
+
+    /// <summary>The SDK's shipped settings beside the executable; account keys come from the local file in the data folder.</summary>
+    public static string SdkSettingsFile => Path.Combine(AppContext.BaseDirectory, Orvixa.Bundles.Internal.SDKBundleSettings.ShippedFile);
+
+    private static string? DataFolderOf(World world) => Path.GetDirectoryName(world.Prefs?.FilePath) is { Length: > 0 } dir ? dir : null;
 
     /// <summary>Where the fonts sit beside the executable.</summary>
     public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -57,6 +63,7 @@ public static class Boot
         CreateMainCamera();
         UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
+        Orvixa.Bundles.Internal.InterimStart.Run();
     }
 
     /// <summary>The game camera at its rest pose; the camera manager takes this position as home.</summary>

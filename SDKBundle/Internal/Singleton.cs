@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Orvixa.Bundles.Internal;
@@ -20,5 +21,99 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>, new()
             if (found == null) world.SetService(found = new T());
             return found;
         }
+    }
+}
+
+/// <summary>
+/// A scene-component singleton of the SDK: Instance finds it in the scene or makes an object named after
+/// the type. A second instance destroys itself and its object.
+/// </summary>
+public abstract class SingletonMonoBehavior<T> : Component where T : SingletonMonoBehavior<T>
+{
+    private sealed class Holder { public T? value; }
+
+    private static T? _Instance
+    {
+        get => WorldState.Of<Holder>().value;
+        set => WorldState.Of<Holder>().value = value;
+    }
+
+    public static T Instance
+    {
+        get
+        {
+            var current = _Instance;
+            if (current.IsAlive()) return current!;
+            var found = World.Current.FindFirstComponent<T>();
+            if (found == null)
+            {
+                var obj = new SceneObject(typeof(T).Name);
+                // Known before the component wakes, so its creation step finds itself the instance.
+                found = (T)Activator.CreateInstance(typeof(T))!;
+                _Instance = found;
+                obj.AddComponent(found);
+                return found;
+            }
+            _Instance = found;
+            return found;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            Log.Warning("has instance destory " + typeof(T).Name);
+        }
+    }
+}
+
+/// <summary>The host of the SDK's waiting routines.</summary>
+public sealed class OrvixCoDelegator : SingletonMonoBehavior<OrvixCoDelegator>
+{
+    /// <summary>The engine's hide-and-don't-save flags; nothing on the desktop reads them.</summary>
+    public const int HideAndDontSave = 61;
+
+    private readonly Dictionary<string, RoutineHandle> byName = new();
+
+    public int HideFlags { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance == this) SetFlag();
+    }
+
+    public static void SetFlag()
+    {
+        var host = Instance;
+        if (host.HideFlags != HideAndDontSave) host.HideFlags = HideAndDontSave;
+    }
+
+    public static RoutineHandle Coroutine(IEnumerator routine)
+    {
+        SetFlag();
+        return Instance.StartRoutine(routine);
+    }
+
+    /// <summary>Starts a routine under a method name, so it can be stopped by that name.</summary>
+    public static RoutineHandle Coroutine(string name, IEnumerator routine)
+    {
+        var handle = Coroutine(routine);
+        Instance.byName[name] = handle;
+        return handle;
+    }
+
+    public static void StopCoroutineEx(RoutineHandle? handle)
+    {
+        SetFlag();
+        Instance.StopRoutine(handle);
+    }
+
+    public static void StopCoroutineEx(string _routine)
+    {
+        SetFlag();
+        if (Instance.byName.Remove(_routine, out var handle)) Instance.StopRoutine(handle);
     }
 }

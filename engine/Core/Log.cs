@@ -17,6 +17,9 @@ public static class Log
 
     private static readonly object consoleLock = new();
 
+    /// <summary>The console as a whole: while off, no line is written or captured.</summary>
+    public static bool Enabled { get; set; } = true;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -26,6 +29,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (!Enabled) return;
         World.CurrentOrNull?.LogCapture.Add(new LogEntry(level, message));
         if (!EchoToConsole) return;
         var prefix = level switch

@@ -14,14 +14,19 @@ public sealed class ChildRunTests : IDisposable
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
+    // The stores this class opens in-process log into a world of its own, not into a parallel test's.
+    private readonly World world = new();
+
     public ChildRunTests()
     {
+        world.MakeCurrent();
         Log.EchoToConsole = false;
         Directory.CreateDirectory(DataDir);
     }
 
     public void Dispose()
     {
+        world.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -53,7 +53,7 @@ public sealed class AirPlaneTests
         VehicleWorld.Haul(world.Plane(1001));
         VehicleWorld.Haul(world.Plane(1002));
         Assert.Equal(new[] { BuildingState.BuildOver, BuildingState.BuildOver }, planes.AirPlanePartDataList.Select(p => p.State));
-        Assert.Equal("CompleteAirplane:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+        Assert.Contains("CompleteAirplane:1", AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
         Assert.Equal((true, 1, AssemblyType.Airplane), (GameOverWindow.Instance!.hasOpen, GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Equal(new[] { SendType.AirPartComplete, SendType.BuildAirPlaneTargetChange, SendType.ScheduleChange, SendType.AirplaneDataCountChange },
             bus.Types.TakeLast(4));
@@ -67,6 +67,7 @@ public sealed class AirPlaneTests
         Assert.Equal(2, FactoryFloor.LocalSave.GetInt(AirPlaneMgr.AIRPLANE_LEVEL_KEY, 0));
         Assert.Equal(new[] { 40, 12, 12 }, planes.AirPlanePartDataList.SelectMany(p => p.BuildDataDic.Values).Select(d => d.CostCount));
         Assert.All(planes.AirPlanePartDataList, p => Assert.Equal(BuildingState.Lock, p.State));
+        Assert.Equal(new[] { "CompleteAirplane:1" }, AnalyticsJournal.Delivered(world.Host));
         Assert.Empty(world.Errors);
     }
 

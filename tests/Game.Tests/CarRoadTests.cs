@@ -64,7 +64,7 @@ public sealed class CarRoadTests
         bus.Clear();
         VehicleWorld.Haul(world.Car(1003));
         Assert.Equal(new[] { "81:1003:Metal:10", "91", "16:1003", "28", "29" }, Texts(bus).TakeLast(5));
-        Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+        Assert.Contains("CompleteCar:1", AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
         Assert.True(GameOverWindow.Instance!.hasOpen);
         Assert.Equal((1, AssemblyType.Car), (GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Empty(cars.ScheduleList);
@@ -83,6 +83,7 @@ public sealed class CarRoadTests
         Assert.Equal(new[] { 12, 20, 16, 8, 24 }, cars.CarPartDataList.SelectMany(p => p.BuildDataDic.Values).Select(d => d.CostCount));
         Assert.Equal("CarPart2001", world.Car(1001).GetIconName());
         Assert.Equal(0f, cars.GetBuildAllProgress());
+        Assert.Equal(new[] { "CompleteCar:1" }, AnalyticsJournal.Delivered(world.Host));
         Assert.Empty(world.Errors);
     }
 

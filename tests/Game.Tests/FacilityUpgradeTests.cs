@@ -75,7 +75,7 @@ public sealed class FacilityUpgradeTests
         Assert.Empty(w.Errors);
     }
 
-    private static List<string> Analytics() => OutsideServices.Recorder.Events.Select(e => e.Service + " " + e.Name).ToList();
+    private static List<string> Analytics() => AnalyticsJournal.Events();
 
     [Theory]
     [InlineData(0, new[] { "attribution level_Total_Count", "product-analytics CompleteFacility:Researchers:1" })]

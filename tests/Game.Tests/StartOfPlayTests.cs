@@ -63,7 +63,7 @@ public sealed class StartOfPlayTests
 
             using var w = new VehicleWorld(dir);
             var battle = BattleMgr.Instance;
-            Assert.Equal("CompleteCar:1", AnalyticsManager.cachedGAEvents.Single().EventName);
+            Assert.Contains("CompleteCar:1", AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
             Assert.Equal(1f, w.Cars.GetBuildAllProgress());
             Assert.False(battle.fillGO!.ActiveSelf);
             w.Host.RunFrame();
@@ -78,6 +78,7 @@ public sealed class StartOfPlayTests
             Assert.True(battle.fillGO.ActiveSelf);
             Assert.InRange(battle.imgFill!.FillAmount, 0.001f, 0.2f);
             Assert.Equal(w.Cars.GetBuildAllProgress(), battle.imgFill.FillAmount);
+            Assert.Equal(new[] { "CompleteCar:1" }, AnalyticsJournal.Delivered(w.Host));
         }
         finally
         {

@@ -85,7 +85,7 @@ public sealed class VehicleRestartTests
         Assert.All(again.Cars.ScheduleInfoList.Skip(1), s => Assert.Equal(ScheduleState.Lock, s.State));
         var finished = point is "finished" or "revealed";
         Assert.Equal(finished, GameOverWindow.Instance!.hasOpen);
-        Assert.Equal(finished ? new[] { "CompleteCar:1" } : Array.Empty<string>(), AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
+        Assert.Equal(finished ? new[] { "CompleteCar:1" } : Array.Empty<string>(), AnalyticsJournal.Delivered(again.Host));
         Assert.Empty(again.Errors);
     }
 

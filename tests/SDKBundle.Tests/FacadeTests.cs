@@ -22,7 +22,7 @@ public sealed class FacadeTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private List<string> Design => OutsideServices.Recorder.Events.Where(e => e.Service == ProductAnalyticsStandIn.ServiceName).Select(e => e.Name).ToList();
+    private List<string> Design => OutsideServices.Recorder.Events.Where(e => e.Service == ProductAnalyticsStandIn.ServiceName && e.Kind == "design").Select(e => e.Name).ToList();
 
     public static TheoryData<string, object?[], string> Ids => new()
     {
@@ -110,7 +110,7 @@ public sealed class FacadeTests : IDisposable
 
         var path = Path.Combine(host.DataDir, AnalyticsRecorder.FileName);
         Assert.Equal(path, OutsideServices.Recorder.FilePath);
-        var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).Where(l => l.GetProperty("kind").GetString() is "custom" or "design").ToList();
         Assert.Equal(new[] { "level_Total_Count", "CompleteCar:3" }, lines.Select(l => l.GetProperty("name").GetString()));
         Assert.Equal(new[] { "attribution", "product-analytics" }, lines.Select(l => l.GetProperty("service").GetString()));
         Assert.Equal(host.Clock.UtcNow, lines[0].GetProperty("time").GetDateTime().ToUniversalTime());

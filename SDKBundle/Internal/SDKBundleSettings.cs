@@ -1,0 +1,126 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Orvixa.Bundles.Internal;
+
+public enum BuildNumberConfigSource
+{
+    Local = 0,
+    Remote = 1,
+}
+
+/// <summary>A colour of the settings, four channels from 0 to 1.</summary>
+public struct SettingsColor
+{
+    public float r, g, b, a;
+
+    public SettingsColor(float r, float g, float b, float a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+}
+
+/// <summary>
+/// The SDK's settings asset, "SDKBundle/Settings". The shipped file carries desktop values and no account
+/// keys; a local file in the data folder that is never committed supplies real keys and overrides any member.
+/// </summary>
+public sealed class SDKBundleSettings
+{
+    public const string SETTING_RESOURCES_PATH = "SDKBundle/Settings";
+    public const string ShippedFile = "SDKBundle/Settings.json";
+    public const string LocalFileName = "sdk-settings.local.json";
+
+    public bool enableFPS;
+    public string gameAnalyticsAndroidGameKey = "";
+    public string gameAnalyticsAndroidSecretKey = "";
+    public string gameAnalyticsIosGameKey = "";
+    public string gameAnalyticsIosSecretKey = "";
+    public bool enableAutoBuildNumber = true;
+    public BuildNumberConfigSource buildNumberConfigSource = BuildNumberConfigSource.Local;
+    public string[] manualBuilds = Array.Empty<string>();
+    public string facebookAppId = "";
+    public string clientToken = "";
+    public bool enableOpenIntervalTime = true;
+    public float firstOpenInterstitialIntervalTime = 180;
+    public float OpenInterstitialIntervalTime = 60;
+    public float interstitialIntervalTime = 10;
+    public string maxSDKKey = "";
+    [System.Text.Json.Serialization.JsonIgnore] public bool enableMaxAdReview;
+    public bool enableDevMode;
+    public bool enableBanner;
+    public bool enableIOSBanner;
+    public string androidAdmobAppID = "";
+    public string androidRewardAdUnitID = "";
+    public string androidInterstitialAdUnitID = "";
+    public string androidBannerAdUnitID = "";
+    public string iOSAdmobAppID = "";
+    public string iOSRewardAdUnitID = "";
+    public string iOSInterstitialAdUnitID = "";
+    public string iOSBannerAdUnitID = "";
+    public SettingsColor bannerBGColor = new(1, 1, 1, 1);
+    public string SingularAPIkey = "";
+    public string SingularSecretkey = "";
+    public bool enableMaxEventTracking;
+    public bool enableIronSourceAdQuality;
+    public string IronSourceAdQualityKey = "";
+    public string? EditorIdfa;
+
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+
+    /// <summary>The asset of the running app, or null when it has none.</summary>
+    public static SDKBundleSettings? Load() => World.Current.Resources.Load<SDKBundleSettings>(SETTING_RESOURCES_PATH);
+
+    /// <summary>
+    /// Registers the asset: the shipped file beside the executable with the local file of the data folder
+    /// laid over it. Read once, on the first load.
+    /// </summary>
+    public static void Register(ResourceCatalog catalog, string shippedPath, string? dataFolder)
+    {
+        SDKBundleSettings? loaded = null;
+        catalog.Register(SETTING_RESOURCES_PATH, () => loaded ??= Read(shippedPath, dataFolder == null ? null : Path.Combine(dataFolder, LocalFileName)));
+    }
+
+    /// <summary>Null when the shipped file is missing or unreadable; a bad local file is skipped with a warning.</summary>
+    public static SDKBundleSettings? Read(string shippedPath, string? localPath)
+    {
+        JsonObject? shipped;
+        try
+        {
+            shipped = JsonNode.Parse(File.ReadAllText(shippedPath)) as JsonObject;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
+            return null;
+        }
+        if (shipped == null) return null;
+        if (localPath != null && File.Exists(localPath))
+        {
+            try
+            {
+                if (JsonNode.Parse(File.ReadAllText(localPath)) is not JsonObject local) throw new JsonException("not a JSON object");
+                var merged = (JsonObject)shipped.DeepClone();
+                foreach (var (name, value) in local) merged[name] = value?.DeepClone();
+                return merged.Deserialize<SDKBundleSettings>(Options);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
+            {
+                // The message names the place of the fault, never a value.
+                Log.Warning("The local SDK settings " + localPath + " are skipped: " + ex.Message);
+            }
+        }
+        try
+        {
+            return shipped.Deserialize<SDKBundleSettings>(Options);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>A settings type the SDK defines and never loads.</summary>
+public sealed class VideoSetting
+{
+    public bool ShowVideo = true;
+}
