@@ -16,9 +16,9 @@ public sealed class CarParkTests
     }
 
     /// <summary>A finished car whose reveal is open, waiting for Next.</summary>
-    private static VehicleWorld FinishedCar(bool allLines = false)
+    private static VehicleWorld FinishedCar(bool allLines = false, string? dataDir = null)
     {
-        var world = CarSiteTests.Site();
+        var world = CarSiteTests.Site(dataDir);
         if (allLines) WorklineMgr.Instance.CurrentUnlockID = WorklineMgr.MAX_LINE_COUNT;
         CarSiteTests.FinishUpTo(world, 1009);
         world.Host.RunFor(1f);
@@ -100,10 +100,13 @@ public sealed class CarParkTests
         var slot = ParkViewMgr.Instance.viewList[7];
         Assert.Equal((ItemState.Use, 1, 4), (slot.State, slot.SaveCarIndex, slot.tireList.Count));
 
+        var wheel = slot.tireList[0].Transform;
+        var still = wheel.LocalRotation;
         world.Host.RunFor(3f);
         Assert.Equal(site.X + (slot.Trans.Position.X - site.X) / 2, car.Transform.Position.X, 1);
         Assert.Equal(site.Z, car.Transform.Position.Z);
         Assert.All(slot.tireList, w => Assert.True(w.IsRotate));
+        Assert.NotEqual(still, wheel.LocalRotation);
 
         world.Host.RunFor(3.05f);
         Assert.Equal(slot.Trans.Position.X, car.Transform.Position.X, 3);
@@ -115,6 +118,9 @@ public sealed class CarParkTests
         Assert.Null(mgr.MoveCarGO);
         Assert.Equal(slot.Trans.Position, car.Transform.Position);
         Assert.All(slot.tireList, w => Assert.False(w.IsRotate));
+        var parked = wheel.LocalRotation;
+        world.Host.RunFor(0.5f);
+        Assert.Equal(parked, wheel.LocalRotation);
         Assert.Equal(messages, bus.Types);
         if (allLines) Assert.Equal(AssemblyType.Car, bus.Messages[1].Payload[0]);
         Assert.Equal(teach + tutorialStep, TeachMgr.Instance.TeachLevel);
@@ -146,5 +152,51 @@ public sealed class CarParkTests
         // The next car's reveal is not kept waiting.
         Assert.Equal(2, world.Cars.CarLevelKey);
         Assert.False(mgr.CarView!.ItemGO.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_restart_during_the_drive_finds_the_car_in_its_slot_and_the_next_car_on_the_next_model()
+    {
+        using var dir = new DataDir();
+        using (var world = FinishedCar(dataDir: dir.Path))
+        {
+            GameOverWindow.Instance!.OnBtnClose();
+            world.Host.RunFor(3f);
+            Assert.NotNull(CarViewMgr.Instance.MoveCarGO);
+        }
+        using var again = CarSiteTests.Site(dir.Path);
+        again.StartPlay();
+        again.Host.RunFor(1f);
+        var slot = ParkViewMgr.Instance.viewList[7];
+        Assert.Equal((ItemState.Use, 1, "carPark1(Clone)"), (slot.State, slot.SaveCarIndex, slot.CarGO?.Name));
+        Assert.Equal(slot.Trans.Position, slot.CarGO!.Transform.Position);
+        Assert.Equal(90f, YawOf(slot.CarGO));
+        Assert.Single(ParkViewMgr.Instance.viewList, v => v.State == ItemState.Use);
+        Assert.Equal(2, again.Cars.CarLevelKey);
+        Assert.Null(CarViewMgr.Instance.MoveCarGO);
+        Assert.Null(CarViewMgr.Instance.CarView);
+        Assert.False(GameOverWindow.Instance!.hasOpen);
+        Assert.True(CameraMgr.Instance.isBack);
+
+        again.TapCar(1001);
+        Assert.Equal("Car2(Clone)", CarViewMgr.Instance.CarView!.ItemGO.Name);
+        Assert.Empty(again.Errors);
+    }
+
+    [Fact]
+    public void Tapping_Next_again_while_the_reveal_closes_parks_one_car()
+    {
+        using var world = FinishedCar();
+        var bus = new BusLog(SendType.TryMoveCarToPark, SendType.MoveCarToParking);
+        var next = GameOverWindow.Instance!.btnClose!.SceneObject;
+        BuildWidgetTests.Tap(world.Host, next);
+        BuildWidgetTests.Tap(world.Host, next);
+        world.Host.RunFor(0.1f);
+        BuildWidgetTests.Tap(world.Host, next);
+
+        Assert.Equal(new[] { SendType.MoveCarToParking, SendType.TryMoveCarToPark }, bus.Types);
+        Assert.Equal(2, world.Cars.CarLevelKey);
+        Assert.Single(ParkViewMgr.Instance.viewList, v => v.State == ItemState.Use);
+        Assert.Empty(world.Errors);
     }
 }

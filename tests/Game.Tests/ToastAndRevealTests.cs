@@ -72,6 +72,25 @@ namespace Game.Tests
         }
 
         [Fact]
+        public void A_tip_while_the_toast_fades_out_opens_it_again_for_two_seconds()
+        {
+            using var game = new GameBoot();
+            MsgTipWindow.ShowTip("Queue Max");
+            var tip = MsgTipWindow.Instance!;
+            game.Host.RunFor(2.1f);
+            Assert.False(tip.hasOpen);
+            Assert.True(tip.SceneObject.ActiveSelf);
+
+            MsgTipWindow.ShowTip("Not Enough Gold!");
+            Assert.Equal((true, "Not Enough Gold!"), (tip.hasOpen, tip.txtTitle!.Value));
+            game.Host.RunFor(1.9f);
+            Assert.True(tip.hasOpen && tip.SceneObject.ActiveSelf);
+            game.Host.RunFor(0.5f);
+            Assert.False(tip.SceneObject.ActiveSelf);
+            Assert.Empty(game.Errors);
+        }
+
+        [Fact]
         public void Tapping_the_toast_closes_it_in_the_next_frames_and_a_tap_while_closing_does_nothing()
         {
             using var game = new GameBoot();

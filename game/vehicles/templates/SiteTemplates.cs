@@ -68,6 +68,8 @@ internal static class SiteTemplates
         sfill.FillAmount = 0f;
         var pct = UiBuild.Label(UiBuild.Node(sbg, "Text", Vector2.Zero, new Vector2(262, 44)), "0.0%", 34, Color.FromRgb(0xFFFFFF));
         pct.Bold = true;
+        // The label sits half on the orange fill; a drop shadow keeps the white digits readable there.
+        pct.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -3);
         schedule.SetActive(false);
         return root;
     }
