@@ -76,6 +76,21 @@ public sealed class AdaptTests : IDisposable
     }
 
     [Fact]
+    public void A_window_resized_wide_makes_the_scaler_follow_the_height_and_back()
+    {
+        ScreenSize(540, 960);
+        var scaler = UIRootTwoD.Build().GetComponent<CanvasScaler>()!;
+        host.RunFrame();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+        ScreenSize(900, 700);
+        host.RunFrame();
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        ScreenSize(480, 1000);
+        host.RunFrame();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+    }
+
+    [Fact]
     public void A_scale_proxy_with_equal_bounds_flips_every_frame_around_one()
     {
         var proxy = new SceneObject("pulse").AddComponent<ScaleProxy>();

@@ -76,10 +76,24 @@ public sealed class IpadAdapt : Component
 {
     public Device device;
     public CanvasScaler? CanvasScaler;
+    private (int W, int H) seenSize;
 
     protected override void Awake()
     {
         CanvasScaler = GetComponent<CanvasScaler>();
+        Apply();
+    }
+
+    // A phone's screen keeps its shape, but a desktop window can be resized: a wide window that still
+    // followed the width would push the bottom of every window off the screen.
+    protected override void Update()
+    {
+        if (seenSize != (Screen.Width, Screen.Height)) Apply();
+    }
+
+    private void Apply()
+    {
+        seenSize = (Screen.Width, Screen.Height);
         device = DeviceClass.OfScreen();
         if (CanvasScaler != null) CanvasScaler.MatchWidthOrHeight = device == Device.Ipad ? 1f : 0f;
     }
