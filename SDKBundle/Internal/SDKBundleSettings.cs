@@ -63,6 +63,9 @@ public sealed class SDKBundleSettings
     public string IronSourceAdQualityKey = "";
     public string? EditorIdfa;
 
+    /// <summary>A settings file holds a few keys; anything larger is not one.</summary>
+    public const long MaxLocalBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
     /// <summary>The asset of the running app, or null when it has none.</summary>
@@ -96,12 +99,15 @@ public sealed class SDKBundleSettings
         {
             try
             {
+                if (new FileInfo(localPath).Length > MaxLocalBytes) throw new IOException("larger than " + MaxLocalBytes + " bytes");
                 if (JsonNode.Parse(File.ReadAllText(localPath)) is not JsonObject local) throw new JsonException("not a JSON object");
                 var merged = (JsonObject)shipped.DeepClone();
-                foreach (var (name, value) in local) merged[name] = value?.DeepClone();
+                // A null member means "not set": the shipped value stays, so no getter hands out null.
+                foreach (var (name, value) in local)
+                    if (value != null) merged[name] = value.DeepClone();
                 return merged.Deserialize<SDKBundleSettings>(Options);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 // The message names the place of the fault, never a value.
                 Log.Warning("The local SDK settings " + localPath + " are skipped: " + ex.Message);

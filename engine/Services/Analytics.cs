@@ -174,6 +174,9 @@ public sealed class AppAnalyticsStandIn : IAppAnalytics, IRemoteConfig
     public const string ServiceName = "app-analytics";
     public const string RemoteServiceName = "remote-config";
     public const string RemoteFileName = "remote-config.json";
+
+    /// <summary>Like the real service, a document above this size is refused: it would be logged and stored whole.</summary>
+    public const long MaxDocumentBytes = 1 << 20;
     public const string DependencyCall = "app-analytics.dependencies";
     public const string SettingsCall = "remote-config.settings";
     public const string DefaultsCall = "remote-config.defaults";
@@ -275,6 +278,7 @@ public sealed class AppAnalyticsStandIn : IAppAnalytics, IRemoteConfig
         var result = new Dictionary<string, string>();
         var path = DocumentPath;
         if (path == null || !File.Exists(path)) return result;
+        if (new FileInfo(path).Length > MaxDocumentBytes) throw new IOException("larger than " + MaxDocumentBytes + " bytes");
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
         if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
             throw new System.Text.Json.JsonException("the document is not a JSON object");

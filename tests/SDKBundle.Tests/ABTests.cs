@@ -120,6 +120,20 @@ public sealed class ABTests : IDisposable
         Assert.Equal(("A", false), (ABManager.Instance.currentGroup, Saved(upgraded).Locked));
     }
 
+    [Fact]
+    public void An_upgrade_that_gets_no_answer_is_still_an_upgrade_on_the_next_run()
+    {
+        using (var first = Run(Doc(100, groups: AandB))) Assert.Equal("A", ABManager.Instance.currentGroup);
+        using (var offline = Run(Doc(100, version: "1.3.0", reassign: true, groups: AandB), version: "1.3.0", fetch: ScriptedAnswer.Fail(2)))
+        {
+            Assert.Equal(("default", "{}", true), Saved(offline));
+            Assert.Equal("1.2.0", offline.Store.GetString(ABManager.KEY_AB_VERSION));
+        }
+        using var online = Run(Doc(100, version: "1.3.0", reassign: true, groups: AandB), version: "1.3.0");
+        Assert.Equal(("A", false), (ABManager.Instance.currentGroup, Saved(online).Locked));
+        Assert.Equal("1.3.0", online.Store.GetString(ABManager.KEY_AB_VERSION));
+    }
+
     [Theory]
     [InlineData(null, """{ "x": 1 }""", "A", """{"x":1}""")]
     [InlineData("""{ "d": 1 }""", null, "A", """{"d":1}""")]
@@ -155,6 +169,10 @@ public sealed class ABTests : IDisposable
         { """null""", "default" },
         { """{ "ab_groups": { "A": {} } }""", "default" },
         { """{ "default_config": """, "default" },
+        // A reader that takes the last of two names or a number beyond double must not stop the start.
+        { """{ "default_config": { "ab_version": "1.2.0", "ab_user_ratio": 100, "params": { "a": 1, "a": 2 } }, "ab_groups": { "A": {} } }""", "default" },
+        { """{ "default_config": { "ab_version": "1.2.0", "ab_user_ratio": 100 }, "ab_groups": { "A": {}, "A": {} } }""", "default" },
+        { """{ "default_config": { "ab_version": "1.2.0", "ab_user_ratio": 100, "params": { "a": 1e400 } }, "ab_groups": { "A": {} } }""", "default" },
     };
 
     [Theory]

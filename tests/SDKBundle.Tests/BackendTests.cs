@@ -68,6 +68,21 @@ public sealed class BackendTests : IDisposable
         Assert.All(new[] { "AD_REVENUE_001", "AD_REVENUE_002", "AD_REVENUE_003", "AD_REVENUE_005", "AD_REVENUE_01" }, k => Assert.Equal(0f, w.Store.GetFloat(k)));
     }
 
+    [Theory]
+    [InlineData(0.005, 2, "Total_Ads_Revenue_001")]
+    [InlineData(0.01, 2, "Total_Ads_Revenue_002")]
+    [InlineData(0.01, 5, "Total_Ads_Revenue_005")]
+    [InlineData(0.01, 10, "Total_Ads_Revenue_01")]
+    [InlineData(0.0001, 100, "Total_Ads_Revenue_001")]
+    public void Impressions_that_add_up_to_a_milestone_fire_it_although_the_sum_is_kept_as_a_float(double revenue, int impressions, string milestone)
+    {
+        Up();
+        for (int i = 1; i < impressions; i++) OutsideServices.AdRevenue.RaiseRewarded(Impression(revenue));
+        Assert.Empty(App(milestone));
+        OutsideServices.AdRevenue.RaiseRewarded(Impression(revenue));
+        Assert.Single(App(milestone));
+    }
+
     [Fact]
     public void An_exact_five_cents_reaches_its_milestone()
     {

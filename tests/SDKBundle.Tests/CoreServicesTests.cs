@@ -116,10 +116,18 @@ public sealed class CoreServicesTests : IDisposable
         Assert.Equal(("True", "True"), (init.Properties!["api_key_set"], init.Properties["api_secret_set"]));
     }
 
+    public static TheoryData<string> UnreadableLocal => new()
+    {
+        """{ "SingularAPIkey": "key-123" """,
+        """{ "SingularAPIkey": "key-123", "interstitialIntervalTime": "key-123" }""",
+        """["key-123"]""",
+        """{ "SingularAPIkey": "key-123", "SingularAPIkey": "key-123" }""",
+        """{ "SingularAPIkey": "key-123", "x": """ + new string('[', 5000) + new string(']', 5000) + " }",
+        """{ "SingularAPIkey": "key-123", "x": """ + "\"" + new string('a', 2 << 20) + "\" }",
+    };
+
     [Theory]
-    [InlineData("""{ "SingularAPIkey": "key-123" """)]
-    [InlineData("""{ "SingularAPIkey": "key-123", "interstitialIntervalTime": "key-123" }""")]
-    [InlineData("""["key-123"]""")]
+    [MemberData(nameof(UnreadableLocal))]
     public void A_local_settings_file_that_cannot_be_read_is_skipped_with_a_warning_naming_only_the_file(string text)
     {
         var local = Path.Combine(dir, SDKBundleSettings.LocalFileName);
@@ -130,6 +138,18 @@ public sealed class CoreServicesTests : IDisposable
         var warning = Assert.Single(w.Lines(LogLevel.Warning));
         Assert.Contains(local, warning);
         Assert.DoesNotContain("key-123", warning);
+    }
+
+    [Fact]
+    public void A_null_member_of_the_local_settings_keeps_the_shipped_value_and_the_boot_comes_up()
+    {
+        File.WriteAllText(Path.Combine(dir, SDKBundleSettings.LocalFileName), """{ "SingularAPIkey": null, "facebookAppId": null, "manualBuilds": null, "interstitialIntervalTime": 12 }""");
+        using var w = new SdkWorld(dataDir: dir, register: false);
+        SDKBundleSettings.Register(w.Host.World.Resources, Path.Combine(AppContext.BaseDirectory, SDKBundleSettings.ShippedFile), dir);
+        w.Start();
+        w.RunUntil(() => Orvixa.Bundles.Internal.Analytics.AnalyticsManager.isGAInitialized);
+        Assert.Equal(("", "", 12f), (SDKBundle.GetSingularAPIKey(), SDKBundle.GetFacebookID(), SDKBundle.GetInterIntervalTime()));
+        Assert.NotNull(SDKBundle.SDKSettings!.manualBuilds);
     }
 
     [Fact]

@@ -125,10 +125,18 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(2, w.Journal(AppAnalyticsStandIn.RemoteServiceName, "settings").Count);
     }
 
-    [Fact]
-    public void An_unreadable_remote_document_fails_the_fetch()
+    public static TheoryData<string> Unreadable => new()
     {
-        w.RemoteDocument("[1, 2");
+        "[1, 2",
+        // The real service caps its documents; a huge file would be logged and stored as a whole.
+        "{ \"a\": \"" + new string('x', 2 << 20) + "\" }",
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_remote_document_fails_the_fetch(string document)
+    {
+        w.RemoteDocument(document);
         string? got = "unset";
         rc.FetchConfig("a", v => got = v);
         Settle();

@@ -49,6 +49,7 @@ public sealed class ABManager : Singleton<ABManager>
     private Action<bool>? _onInitCompleteCallback;
     private string _currentConfigKey = DEFAULT_ANDROID_REMOTE_CONFIG_KEY;
     private IRemoteConfigProvider? _configProvider;
+    private int _completions;
 
     public string currentGroup => _currentGroup;
     public string currentConfigKey => _currentConfigKey;
@@ -120,18 +121,18 @@ public sealed class ABManager : Singleton<ABManager>
 
     private void ProcessRemoteConfig(string configJson, bool hasLocalCache, string? cachedGroup, bool isAppUpgrade)
     {
-        ABConfig config;
+        // Whatever the untrusted document makes the reader or the allocation throw (a repeated name, a number
+        // beyond double), the start must go on: an escaped error would leave product analytics down all run.
+        var completions = _completions;
         try
         {
-            config = ParseConfig(configJson);
+            AllocateGroup(ParseConfig(configJson), cachedGroup, isAppUpgrade);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
+        catch (Exception ex) when (ex is not OutOfMemoryException && _completions == completions)
         {
             Error("[AB] 解析RemoteConfig失败: " + ex.Message);
             WithoutConfig(isAppUpgrade, hasLocalCache, "[AB] App更新但解析失败，切回default", "App更新且解析失败", "解析失败", "[AB] 解析失败，使用本地缓存");
-            return;
         }
-        AllocateGroup(config, cachedGroup, isAppUpgrade);
     }
 
     /// <summary>No usable document: an upgrade or a first launch falls back (and locks), otherwise the cache serves.</summary>
@@ -287,9 +288,9 @@ public sealed class ABManager : Singleton<ABManager>
 
     private void SaveAndFinish(string group, Dictionary<string, object?> parameters)
     {
+        var text = JsonSerializer.Serialize(parameters);
         _currentGroup = group;
         _params = parameters;
-        var text = JsonSerializer.Serialize(parameters);
         var store = Store;
         store.SetString(KEY_AB_GROUP, group);
         store.SetString(KEY_AB_PARAMS_JSON, text);
@@ -299,13 +300,16 @@ public sealed class ABManager : Singleton<ABManager>
         CompleteInitialization(true);
     }
 
-    /// <summary>Locks the player in "default" but records the version, so an upgrade that reassigns can lift the lock.</summary>
+    /// <summary>
+    /// Locks the player in "default". A first launch records the version, so a later upgrade that reassigns
+    /// can lift the lock; an older version stays, so the upgrade is still seen on the next run.
+    /// </summary>
     private void FallbackToDefault(string reason)
     {
         Warn("[AB] Fallback到Default: " + reason);
         var store = Store;
         store.SetInt(KEY_AB_LOCKED, 1);
-        store.SetString(KEY_AB_VERSION, BuildVersion);
+        if (!store.HasKey(KEY_AB_VERSION)) store.SetString(KEY_AB_VERSION, BuildVersion);
         SaveAndFinish("default", new Dictionary<string, object?>());
     }
 
@@ -325,7 +329,7 @@ public sealed class ABManager : Singleton<ABManager>
         {
             return JsonNode.Parse(json) is JsonObject o ? ToMap(o) : new Dictionary<string, object?>();
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or FormatException)
         {
             return new Dictionary<string, object?>();
         }
@@ -333,6 +337,7 @@ public sealed class ABManager : Singleton<ABManager>
 
     private void CompleteInitialization(bool success)
     {
+        _completions++;
         var version = ResolveGABuildVersion();
         if (string.IsNullOrEmpty(version))
         {
@@ -526,7 +531,7 @@ public sealed class ABManager : Singleton<ABManager>
             JsonValueKind.String => e.GetString(),
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+            JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble() is var d && double.IsFinite(d) ? d : throw new JsonException("a number beyond double"),
             _ => null,
         };
     }

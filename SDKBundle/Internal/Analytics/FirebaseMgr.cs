@@ -22,6 +22,12 @@ public sealed class FirebaseMgr : Singleton<FirebaseMgr>
         public float AccumulatedRevenue;
     }
 
+    /// <summary>
+    /// The sums are kept as floats (that is how they are saved), and each impression's rounding could leave
+    /// a milestone the exact sum reaches a few billionths short; a millionth of a dollar absorbs that.
+    /// </summary>
+    public const double RoundingTolerance = 1e-6;
+
     public AdRevenueThreshold[] m_adRevenueThresholds = Array.Empty<AdRevenueThreshold>();
     public bool isInit;
     public readonly List<string> storedEvent = new();
@@ -202,7 +208,7 @@ public sealed class FirebaseMgr : Singleton<FirebaseMgr>
         foreach (var t in m_adRevenueThresholds)
         {
             var s = r + t.AccumulatedRevenue;
-            if (s >= t.Threshold)
+            if (s >= t.Threshold - RoundingTolerance)
             {
                 t.AccumulatedRevenue = 0;
                 store.SetFloat(t.PrefsKey, 0);
