@@ -131,11 +131,16 @@ public sealed class FacilityViewTests
         var data = Floor.Data(type);
         data.BuildComplete();
         game.Host.RunFor(0.9f);
-        Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
+        Assert.Equal(0, Asked());
         game.Host.RunFor(0.3f);
-        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+        Assert.Equal(asks ? 1 : 0, Asked());
         game.Host.RunFor(3f);
-        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+        Assert.Equal(asks ? 1 : 0, Asked());
+        // The question comes first; only its yes goes on to the store's prompt.
+        Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
+
+        // The rating window is not built yet: opening it is all that can be seen.
+        int Asked() => game.AllErrors.Count(e => e == "open window fail window is null RateWindow");
     }
 
     [Fact]
@@ -307,5 +312,35 @@ public sealed class FacilityViewTests
         Assert.True(game.Host.RunUntil(() => cutter.State == BuildingState.BuildOver, 180));
         Assert.Equal(level + 1, cutter.Level);
         Assert.False(ui.ItemGO.ActiveSelf);
+    }
+
+    [Fact]
+    public void When_an_upgrade_completes_the_next_queued_facility_shows_its_own_widget_and_the_first_hides_its()
+    {
+        using var game = Floor.Boot();
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        var cutter = Floor.Data(FacilityType.Glass3Device);
+        var mgr = FacilityMgr.Instance;
+        mgr.ScheduleInfoList[1].Unlock();
+        foreach (var data in new[] { press, cutter })
+        {
+            var slot = mgr.GetEmptyScheduleInfo()!;
+            mgr.AddSchedule(data);
+            data.ScheduleID = slot.ID;
+            slot.Use(data.GetIconName());
+        }
+        Assert.Equal((BuildingState.Building, BuildingState.Lock), (press.State, cutter.State));
+        game.Host.RunFrames(3);
+        FacilityWorld.DeliverAll(press);
+        Assert.True(game.Host.RunUntil(() => cutter.State == BuildingState.Building, 300));
+        game.Host.RunFrames(3);
+        var first = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var next = Floor.View<FacilityNormalView>(FacilityType.Glass3Device);
+        Assert.False(first.buildGO!.ActiveSelf);
+        Assert.True(next.buildGO!.ActiveSelf);
+        Assert.NotSame(first.BuildUI, next.BuildUI);
+        Assert.Equal((true, false, true), (next.BuildUI!.contentGO!.ActiveSelf, next.BuildUI.scheduleGO!.ActiveSelf, next.BuildUI.btnBoost!.SceneObject.ActiveSelf));
+        Assert.Equal(next.UIPos!.Position, next.BuildUI.Trans.Position);
+        Assert.Empty(game.Errors);
     }
 }

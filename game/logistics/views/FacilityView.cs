@@ -162,7 +162,7 @@ public class FacilityView : IBuild
         if (FacilityData is { Level: 2 } data && data.RefData.FacilityType == FacilityType.Glass3Device)
         {
             yield return Wait.Seconds(waitTime);
-            ToolMgr.ShowRate();
+            WindowMgr.Instance.OpenWindow("RateWindow");
         }
     }
 
