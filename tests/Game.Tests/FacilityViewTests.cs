@@ -343,4 +343,16 @@ public sealed class FacilityViewTests
         Assert.Equal(next.UIPos!.Position, next.BuildUI.Trans.Position);
         Assert.Empty(game.Errors);
     }
+
+    [Theory]
+    [InlineData(0, "UIPos")]
+    [InlineData(2, "UIPos_Levelup")]
+    public void A_first_construction_floats_its_rows_lower_than_a_later_upgrade(int level, string anchor)
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Headquarters, level, BuildingState.Building));
+        var view = Floor.View<FacilityResearchersView>(FacilityType.ResearchUnits);
+        var ui = view.BuildUI!;
+        Assert.True(ui.ItemGO.ActiveSelf);
+        Assert.Equal(view.Trans.Find(anchor)!.Position, ui.Trans.Position);
+    }
 }
