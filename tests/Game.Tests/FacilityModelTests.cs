@@ -124,7 +124,7 @@ public sealed class FacilityModelTests
         Assert.Null(w.Mgr.GetFacilityDataByProduction(EnumCurrencyType.None));
         Assert.Same(w[FacilityType.MetalCurvedDevice], w.Mgr.GetFacilityDataByProduction(EnumCurrencyType.MetalCurved));
         Assert.Same(w[FacilityType.MetalPoint], w.Mgr.GetFacilityDataByProduction(EnumCurrencyType.Metal));
-        Assert.Equal("M05", w[FacilityType.MetalPieceDevice].GetIconName());
+        Assert.Equal("M03", w[FacilityType.MetalPieceDevice].GetIconName());
     }
 
     [Fact]

@@ -62,6 +62,25 @@ public sealed class FacilityViewTests
     }
 
     [Fact]
+    public void Every_facility_completed_at_once_gets_its_built_view_and_no_widget_stays_up()
+    {
+        using var game = Floor.Boot();
+        game.Host.RunFor(0.5f);
+        Send.SendMsg(SendType.UnlockAllFacility, Send.Empty);
+        game.Host.RunFor(1.5f);
+        var mgr = FacilityViewMgr.Instance;
+        Assert.Equal(10, mgr.FacilityViewDic.Count);
+        foreach (var (type, view) in mgr.FacilityViewDic)
+        {
+            Assert.Equal((type, 1), (type, view.FacilityData!.Level));
+            Assert.True(Shown(view.Build2), type.ToString());
+            Assert.False(view.buildGO!.ActiveSelf, type.ToString());
+        }
+        Assert.DoesNotContain(mgr.waitBuildPointDic.Values, p => p.ActiveSelf);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_machine_shows_its_site_bursts_at_each_delivery_raises_dust_once_and_ends_built_with_its_level_sign()
     {
         using var game = Floor.Boot();
@@ -112,11 +131,16 @@ public sealed class FacilityViewTests
         var data = Floor.Data(type);
         data.BuildComplete();
         game.Host.RunFor(0.9f);
-        Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
+        Assert.Equal(0, Asked());
         game.Host.RunFor(0.3f);
-        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+        Assert.Equal(asks ? 1 : 0, Asked());
         game.Host.RunFor(3f);
-        Assert.Equal(asks ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
+        Assert.Equal(asks ? 1 : 0, Asked());
+        // The question comes first; only its yes goes on to the store's prompt.
+        Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
+
+        // The rating window is not built yet: opening it is all that can be seen.
+        int Asked() => game.AllErrors.Count(e => e == "open window fail window is null RateWindow");
     }
 
     [Fact]
@@ -227,5 +251,108 @@ public sealed class FacilityViewTests
         Assert.Equal(14, view.levelUpList.Count);
         Assert.Equal(shown, view.levelUpList.Count(o => o.ActiveSelf));
         Assert.Equal("Lv." + level, view.txtLevel!.Text);
+    }
+
+    [Fact]
+    public void A_facility_carries_its_own_widget_through_the_upgrade_the_finishing_phase_and_hides_it_when_done()
+    {
+        using var game = Floor.Boot();
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        Assert.True(press.StartBuild(false));
+        var view = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var ui = view.BuildUI!;
+        Assert.Same(view.buildGO, ui.ItemGO);
+        Assert.Equal("BuildUI(Clone)", ui.ItemGO.Name);
+        Assert.Same(view.Trans, ui.Trans.Parent);
+        Assert.Same(view, ui.BuildView);
+        // While the material comes: the rows, over the site's widget anchor.
+        game.Host.RunFrames(2);
+        press.AddCurrency(EnumCurrencyType.Metal, 3);
+        game.Host.RunFor(0.2f);
+        Assert.True(ui.ItemGO.ActiveInHierarchy);
+        Assert.Equal((true, false), (ui.contentGO!.ActiveSelf, ui.scheduleGO!.ActiveSelf));
+        Assert.True(ui.btnBoost!.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "0/10", "3/10" }, ui.itemProxyList.Select(r => r.txtDes!.Value));
+        Assert.Equal(3f / 20f, ui.imgFill!.FillAmount, 4);
+        Assert.Equal(view.UIPos!.Position, ui.Trans.Position);
+
+        // The finishing phase: the level it reaches and the share of its timer, over the schedule anchor.
+        FacilityWorld.DeliverAll(press);
+        Assert.Equal(BuildingState.WaitBuildOver, press.State);
+        Assert.True(game.Host.RunUntil(() => press.curBuildTime >= 0.85f, 120));
+        Assert.True(ui.ItemGO.ActiveInHierarchy);
+        Assert.Equal((false, true), (ui.contentGO.ActiveSelf, ui.scheduleGO.ActiveSelf));
+        Assert.Equal("Lv.1", ui.txtLevel!.Value);
+        Assert.Equal(BuildUI.PercentText(press.tempBuildTime * 0.5f), ui.txtBuildFill!.Value);
+        Assert.InRange(press.tempBuildTime, 0.8f, 0.95f);
+        Assert.Equal(view.SchedulePosTR!.Position, ui.Trans.Position);
+
+        // Done: the widget and its boost go, the built model stays.
+        Assert.True(game.Host.RunUntil(() => press.State == BuildingState.BuildOver, 120));
+        game.Host.RunFrames(3);
+        Assert.Equal(1, press.Level);
+        Assert.False(ui.ItemGO.ActiveSelf);
+        Assert.False(ui.btnBoost.SceneObject.ActiveSelf);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, "Lv.1")]
+    [InlineData(2, "Lv.3")]
+    public void A_facility_restarted_in_its_finishing_phase_shows_the_coming_level_at_once(int level, string text)
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Cutter, level, BuildingState.WaitBuildOver));
+        var cutter = Floor.Data(FacilityType.Glass3Device);
+        var ui = Floor.View<FacilityNormalView>(FacilityType.Glass3Device).BuildUI!;
+        Assert.True(ui.ItemGO.ActiveSelf);
+        Assert.Equal((text, "0.0%"), (ui.txtLevel!.Value, ui.txtBuildFill!.Value));
+        Assert.Equal((false, true), (ui.contentGO!.ActiveSelf, ui.scheduleGO!.ActiveSelf));
+        game.Host.RunFor(1f);
+        Assert.Equal((false, true), (ui.contentGO.ActiveSelf, ui.scheduleGO.ActiveSelf));
+        Assert.True(game.Host.RunUntil(() => cutter.State == BuildingState.BuildOver, 180));
+        Assert.Equal(level + 1, cutter.Level);
+        Assert.False(ui.ItemGO.ActiveSelf);
+    }
+
+    [Fact]
+    public void When_an_upgrade_completes_the_next_queued_facility_shows_its_own_widget_and_the_first_hides_its()
+    {
+        using var game = Floor.Boot();
+        var press = Floor.Data(FacilityType.MetalPieceDevice);
+        var cutter = Floor.Data(FacilityType.Glass3Device);
+        var mgr = FacilityMgr.Instance;
+        mgr.ScheduleInfoList[1].Unlock();
+        foreach (var data in new[] { press, cutter })
+        {
+            var slot = mgr.GetEmptyScheduleInfo()!;
+            mgr.AddSchedule(data);
+            data.ScheduleID = slot.ID;
+            slot.Use(data.GetIconName());
+        }
+        Assert.Equal((BuildingState.Building, BuildingState.Lock), (press.State, cutter.State));
+        game.Host.RunFrames(3);
+        FacilityWorld.DeliverAll(press);
+        Assert.True(game.Host.RunUntil(() => cutter.State == BuildingState.Building, 300));
+        game.Host.RunFrames(3);
+        var first = Floor.View<FacilityNormalView>(FacilityType.MetalPieceDevice);
+        var next = Floor.View<FacilityNormalView>(FacilityType.Glass3Device);
+        Assert.False(first.buildGO!.ActiveSelf);
+        Assert.True(next.buildGO!.ActiveSelf);
+        Assert.NotSame(first.BuildUI, next.BuildUI);
+        Assert.Equal((true, false, true), (next.BuildUI!.contentGO!.ActiveSelf, next.BuildUI.scheduleGO!.ActiveSelf, next.BuildUI.btnBoost!.SceneObject.ActiveSelf));
+        Assert.Equal(next.UIPos!.Position, next.BuildUI.Trans.Position);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, "UIPos")]
+    [InlineData(2, "UIPos_Levelup")]
+    public void A_first_construction_floats_its_rows_lower_than_a_later_upgrade(int level, string anchor)
+    {
+        using var game = Floor.Boot(() => Floor.Save(Floor.Headquarters, level, BuildingState.Building));
+        var view = Floor.View<FacilityResearchersView>(FacilityType.ResearchUnits);
+        var ui = view.BuildUI!;
+        Assert.True(ui.ItemGO.ActiveSelf);
+        Assert.Equal(view.Trans.Find(anchor)!.Position, ui.Trans.Position);
     }
 }

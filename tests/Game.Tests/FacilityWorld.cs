@@ -9,19 +9,20 @@ namespace Game.Tests;
 /// </summary>
 public sealed class FacilityWorld : IDisposable
 {
-    // Costs chosen so each row gives different numbers; CreateTime 4 on the machines, 1 on the sources.
+    // Costs chosen so each row gives different numbers; CreateTime 4 on the machines, 1 on the sources. The icons
+    // are the shipped ones, so each facility is drawn with its own model.
     public const string Table =
         "int\tenum<FacilityType>\tint\tbool\tbool\tint\tint\tint\tint\tstring\tstring\tstring\tstring\tfloat\tenum<EnumCurrencyType>\tenum<EnumCurrencyType>\n" +
         "BuildIndex\tFacilityType\tMaxLevel\tDefUnlock\tUseResearch\tBaseGrass\tGrassAdd\tBaseIron\tIronAdd\tTittle\tDes\tContent\tIcon\tCreateTime\tCurrencyType\tProductionType\n" +
         "1000\tMetalPoint\t6\ttrue\ttrue\t30\t6\t40\t20\tMetal Yard\t-\tCapacity\t01\t1\tNone\tMetal\n" +
         "1001\tGlassPoint\t6\ttrue\ttrue\t36\t9\t45\t15\tGlass Yard\t-\tCapacity\t02\t1\tNone\tGlass\n" +
-        "1002\tResearchUnits\t6\ttrue\tfalse\t60\t30\t75\t36\tOffice\t-\tWorkers\t03\t1\tNone\tNone\n" +
-        "1003\tResearchers\t6\tfalse\tfalse\t50\t10\t50\t10\tLab\t-\tWalking speed\t04\t1\tNone\tNone\n" +
-        "1004\tMetalPieceDevice\t8\tfalse\tfalse\t45\t24\t60\t30\tPress\t-\tSpeed\t05\t4\tMetal\tMetalPiece\n" +
-        "1005\tGlass3Device\t8\tfalse\tfalse\t48\t21\t63\t27\tCutter\t-\tSpeed\t06\t4\tGlass\tGlass3\n" +
-        "1006\tMetalStripDevice\t8\tfalse\tfalse\t51\t18\t66\t24\tSlitter\t-\tSpeed\t07\t4\tMetal\tMetalStrip\n" +
-        "1007\tMetalCurvedDevice\t8\tfalse\tfalse\t54\t15\t69\t21\tBender\t-\tSpeed\t08\t4\tMetalPiece\tMetalCurved\n" +
-        "1008\tGlass4Device\t8\tfalse\tfalse\t57\t12\t72\t18\tKiln\t-\tSpeed\t09\t4\tGlass3\tGlass4\n" +
+        "1002\tResearchUnits\t6\ttrue\tfalse\t60\t30\t75\t36\tOffice\t-\tWorkers\t07\t1\tNone\tNone\n" +
+        "1003\tResearchers\t6\tfalse\tfalse\t50\t10\t50\t10\tLab\t-\tWalking speed\t09\t1\tNone\tNone\n" +
+        "1004\tMetalPieceDevice\t8\tfalse\tfalse\t45\t24\t60\t30\tPress\t-\tSpeed\t03\t4\tMetal\tMetalPiece\n" +
+        "1005\tGlass3Device\t8\tfalse\tfalse\t48\t21\t63\t27\tCutter\t-\tSpeed\t04\t4\tGlass\tGlass3\n" +
+        "1006\tMetalStripDevice\t8\tfalse\tfalse\t51\t18\t66\t24\tSlitter\t-\tSpeed\t05\t4\tMetal\tMetalStrip\n" +
+        "1007\tMetalCurvedDevice\t8\tfalse\tfalse\t54\t15\t69\t21\tBender\t-\tSpeed\t06\t4\tMetalPiece\tMetalCurved\n" +
+        "1008\tGlass4Device\t8\tfalse\tfalse\t57\t12\t72\t18\tKiln\t-\tSpeed\t08\t4\tGlass3\tGlass4\n" +
         "1009\tPaint\t3\tfalse\tfalse\t4\t0\t4\t0\tPaint Shop\t-\tSpeed\t10\t4\tMetal\tPaint\n";
 
     public FacilityWorld(string? dataDir = null, Action? before = null, string table = Table)

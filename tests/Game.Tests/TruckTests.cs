@@ -146,6 +146,37 @@ public sealed class TruckTests
         Assert.Single(ObjectPool.Instance.GODic, kv => kv.Key == "Truck");
     }
 
+    [Fact]
+    public void A_restart_while_a_truck_unloads_keeps_the_stock_from_before_it_and_the_next_delivery_brings_the_load()
+    {
+        using var dir = new DataDir();
+        using (var game = new GameBoot(dir.Path, boot: false))
+        {
+            Floor.Stock(Floor.MetalPoint, 20);
+            game.Start();
+            game.Host.RunFor(55.05f);
+            var truck = Trucks.UseTruckList[0];
+            Assert.True(game.Host.RunUntil(() => truck.TruckState == TruckState.Unload, 60 * 30));
+            game.Host.RunFor(0.6f);
+            Assert.True(Floor.View<FacilityPointlView>(FacilityType.MetalPoint).isAdd);
+        }
+        using (var game = new GameBoot(dir.Path, boot: false))
+        {
+            game.Start();
+            var view = Floor.View<FacilityPointlView>(FacilityType.MetalPoint);
+            Assert.Equal(20, Point(FacilityType.MetalPoint).ResCount);
+            Assert.Equal(20, view.resDic.Values.Count(p => p.ActiveSelf));
+            Assert.Empty(Trucks.UseTruckList);
+            Assert.False(Trucks.IsShowTruck);
+            game.Host.RunFor(55.05f);
+            Assert.Single(Trucks.UseTruckList);
+            FinishDelivery(game);
+            Assert.Equal(20 + 54 / 4, Point(FacilityType.MetalPoint).ResCount);
+            Assert.Equal(20 + 54 / 4, view.resDic.Values.Count(p => p.ActiveSelf));
+            Assert.Empty(game.Errors);
+        }
+    }
+
     // ---- faults ----
 
     [Fact]

@@ -11,7 +11,7 @@ namespace FactoryFloor;
 public class FacilityView : IBuild
 {
     public FacilityData? FacilityData;
-    public IFacilityBuildWidget? BuildUI;
+    public BuildUI? BuildUI;
     public SceneObject? buildGO;
     public SceneObject? Build1;
     public SceneObject? Build2;
@@ -41,7 +41,8 @@ public class FacilityView : IBuild
 
     public virtual void InitBuildUI()
     {
-        // The floating widget arrives with the build sites' UI; until then the view shows none.
+        buildGO = ObjectPool.Instance.Get("UI", "BuildUI", false);
+        if (buildGO != null) BuildUI = new BuildUI(buildGO);
     }
 
     public virtual void InitData()
@@ -143,7 +144,7 @@ public class FacilityView : IBuild
 
     public virtual void EndBuild()
     {
-        BuildUI?.HideBoost();
+        Util.SetExpandActive(BuildUI?.btnBoost?.SceneObject, false);
         buildGO?.SetActive(false);
         RefreshModle();
         CoDelegator.Coroutine(CoDelayEffect());
@@ -161,7 +162,7 @@ public class FacilityView : IBuild
         if (FacilityData is { Level: 2 } data && data.RefData.FacilityType == FacilityType.Glass3Device)
         {
             yield return Wait.Seconds(waitTime);
-            ToolMgr.ShowRate();
+            WindowMgr.Instance.OpenWindow("RateWindow");
         }
     }
 
