@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -57,7 +56,7 @@ public sealed class FacilityNormalView : FacilityView
 
     private void SetLevelText()
     {
-        if (txtLevel != null && FacilityData != null) txtLevel.Text = "Lv." + FacilityData.Level.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel != null && FacilityData != null) txtLevel.Text = BuildUI.LevelText(FacilityData.Level);
     }
 
     public override void OnUpdate()
