@@ -86,6 +86,16 @@ public sealed class World : IDisposable
     public void SetService<T>(T value) where T : class => services[typeof(T)] = value;
     public T? TryService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The world's one frame system of this type: made, kept as a service and scheduled on first use.</summary>
+    public T FrameSystem<T>(Func<World, T> create) where T : class, IFrameSystem
+    {
+        if (TryService<T>() is { } existing) return existing;
+        var system = create(this);
+        SetService(system);
+        AddSystem(system);
+        return system;
+    }
+
     public void AddSystem(IFrameSystem system)
     {
         systems.Add(system);
