@@ -187,15 +187,7 @@ public sealed class AnimatorSystem : IFrameSystem
 
     public int Order => 300;
 
-    public static AnimatorSystem For(World world)
-    {
-        var system = world.TryService<AnimatorSystem>();
-        if (system != null) return system;
-        system = new AnimatorSystem();
-        world.SetService(system);
-        world.AddSystem(system);
-        return system;
-    }
+    public static AnimatorSystem For(World world) => world.FrameSystem(static _ => new AnimatorSystem());
 
     internal void Add(Animator a)
     {

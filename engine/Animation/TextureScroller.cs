@@ -9,15 +9,7 @@ public sealed class TextureScroller : IFrameSystem
 
     public int Order => 300;
 
-    public static TextureScroller For(World world)
-    {
-        var system = world.TryService<TextureScroller>();
-        if (system != null) return system;
-        system = new TextureScroller();
-        world.SetService(system);
-        world.AddSystem(system);
-        return system;
-    }
+    public static TextureScroller For(World world) => world.FrameSystem(static _ => new TextureScroller());
 
     /// <summary>Scrolls the material by speed uv units a second (replacing an earlier speed).</summary>
     public void Add(Material material, Vector2 speed)

@@ -116,13 +116,5 @@ public static class Audio
     /// <summary>The current world's audio, added to its frame on first use.</summary>
     public static AudioSystem System => For(World.Current);
 
-    public static AudioSystem For(World world)
-    {
-        var system = world.TryService<AudioSystem>();
-        if (system != null) return system;
-        system = new AudioSystem();
-        world.SetService(system);
-        world.AddSystem(system);
-        return system;
-    }
+    public static AudioSystem For(World world) => world.FrameSystem(static _ => new AudioSystem());
 }

@@ -86,6 +86,16 @@ public sealed class World : IDisposable
     public void SetService<T>(T value) where T : class => services[typeof(T)] = value;
     public T? TryService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The world's one frame system of this type: made, kept as a service and scheduled on first use.</summary>
+    public T FrameSystem<T>(Func<World, T> create) where T : class, IFrameSystem
+    {
+        if (TryService<T>() is { } existing) return existing;
+        var system = create(this);
+        SetService(system);
+        AddSystem(system);
+        return system;
+    }
+
     public void AddSystem(IFrameSystem system)
     {
         systems.Add(system);
@@ -251,18 +261,35 @@ public sealed class World : IDisposable
             if (!c.IsDead && c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
-    internal void ActivationChanged(SceneObject obj, bool nowActive)
+    // Snapshots reused by the activation walk, which runs on every pooled object handed out or given back.
+    // Stacks, since an OnEnable may switch another object on while the walk is under way.
+    private readonly Stack<List<Component>> componentSnapshots = new();
+    private readonly Stack<List<Transform>> childSnapshots = new();
+
+    internal void ActivationChanged(SceneObject obj, bool nowActive) => WalkActivation(obj, obj, nowActive);
+
+    /// <summary>Parents first; each object's components and children are read as the walk reaches them.</summary>
+    private void WalkActivation(SceneObject o, SceneObject root, bool nowActive)
     {
-        foreach (var o in obj.SelfAndDescendants())
+        if (o.ActiveSelf || o == root)
         {
-            if (!o.ActiveSelf && o != obj) continue;
-            foreach (var c in o.Components.ToArray())
+            var comps = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+            comps.AddRange(o.Components);
+            foreach (var c in comps)
             {
                 if (c.IsDead) continue;
                 if (nowActive && o.ActiveInHierarchy) Activate(c);
                 else if (!nowActive) Deactivate(c);
             }
+            comps.Clear();
+            componentSnapshots.Push(comps);
         }
+        if (o.Transform.ChildCount == 0) return;
+        var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+        children.AddRange(o.Transform.Children);
+        foreach (var child in children) WalkActivation(child.SceneObject, root, nowActive);
+        children.Clear();
+        childSnapshots.Push(children);
     }
 
     internal void ComponentEnabledChanged(Component c)

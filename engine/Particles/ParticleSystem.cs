@@ -182,15 +182,7 @@ public sealed class ParticleSimulation : IFrameSystem
 
     public IReadOnlyList<ParticleSystem> Systems => systems;
 
-    public static ParticleSimulation For(World world)
-    {
-        var sim = world.TryService<ParticleSimulation>();
-        if (sim != null) return sim;
-        sim = new ParticleSimulation(unchecked(world.Random.Seed * 31 + 7));
-        world.SetService(sim);
-        world.AddSystem(sim);
-        return sim;
-    }
+    public static ParticleSimulation For(World world) => world.FrameSystem(static w => new ParticleSimulation(unchecked(w.Random.Seed * 31 + 7)));
 
     internal void Add(ParticleSystem ps)
     {

@@ -35,17 +35,17 @@ internal sealed partial class RaylibMeshPass
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var eye = -forward * 100f;
+        var vpH = VpHeight(r, sw, sh);
         var cam = new Camera3D
         {
             Position = RaylibSpace.Position(eye),
             Target = RaylibSpace.Position(eye + forward),
             Up = RaylibSpace.Position(up),
-            FovY = view.ViewSize * 2f * VpHeight(r, sw, sh) / r.Height,
+            FovY = view.ViewSize * 2f * vpH / r.Height,
             Projection = CameraProjection.Orthographic,
         };
         Rlgl.SetClipPlanes(0.1, 1000.0);
         Raylib.BeginMode3D(cam);
-        var vpH = VpHeight(r, sw, sh);
         var vpW = vpH * sw / sh;
         var c = r.Center;
         Rlgl.Viewport((int)((c.X - vpW / 2f) * px), (int)((sh - c.Y - vpH / 2f) * py), (int)(vpW * px), (int)(vpH * py));

@@ -235,6 +235,8 @@ public sealed class PathTween : Tween
     private System.Numerics.Vector3[] points = Array.Empty<System.Numerics.Vector3>();
     private float[] lengths = Array.Empty<float>();
     private const int SamplesPerSegment = 16;
+    // Straight legs are measured exactly by their ends; only the curve needs samples along it.
+    private int Samples => pathType == PathType.Linear ? 1 : SamplesPerSegment;
 
     internal PathTween(Transform transform, System.Numerics.Vector3[] waypoints, float duration, bool local, PathType pathType = PathType.CatmullRom)
     {
@@ -253,11 +255,12 @@ public sealed class PathTween : Tween
         points[0] = start;
         Array.Copy(waypoints, 0, points, 1, waypoints.Length);
         var segments = Math.Max(points.Length - 1, 0);
-        lengths = new float[segments * SamplesPerSegment + 1];
+        var samples = Samples;
+        lengths = new float[segments * samples + 1];
         var prev = points[0];
         for (int i = 1; i < lengths.Length; i++)
         {
-            var p = Sample((float)i / SamplesPerSegment);
+            var p = Sample((float)i / samples);
             lengths[i] = lengths[i - 1] + System.Numerics.Vector3.Distance(prev, p);
             prev = p;
         }
@@ -289,7 +292,7 @@ public sealed class PathTween : Tween
         i = Math.Clamp(i, 1, lengths.Length - 1);
         var span = lengths[i] - lengths[i - 1];
         var frac = span > 0 ? (target - lengths[i - 1]) / span : 0f;
-        return Sample((i - 1 + frac) / SamplesPerSegment);
+        return Sample((i - 1 + frac) / Samples);
     }
 
     protected override void RenderLoop(float p, double loopIndex, bool backwards)

@@ -11,6 +11,7 @@ namespace FactoryFloor;
 public sealed class TruckMgr : Singleton<TruckMgr>
 {
     public const string TruckRootPath = "Env/TruckRoot";
+    private static readonly FacilityType[] PointTypes = { FacilityType.MetalPoint, FacilityType.GlassPoint };
 
     private bool m_isShowTruck;
     private bool m_isFull;
@@ -79,11 +80,7 @@ public sealed class TruckMgr : Singleton<TruckMgr>
 
     public void OnUpdate()
     {
-        for (int i = 0; i < UseTruckList.Count; i++)
-        {
-            var truck = UseTruckList[i];
-            if (truck.TruckState is TruckState.Enter or TruckState.Out) truck.UpdateMove();
-        }
+        for (int i = 0; i < UseTruckList.Count; i++) UseTruckList[i].OnUpdate();
         var facilities = FacilityMgr.Instance;
         if (facilities.IsResourcesFull(FacilityType.MetalPoint) && facilities.IsResourcesFull(FacilityType.GlassPoint))
         {
@@ -111,7 +108,7 @@ public sealed class TruckMgr : Singleton<TruckMgr>
             Send.SendMsg(SendType.RefrshTruckTime, Send.Empty);
         }
         if (curTime < CreateTime - 7) return;
-        foreach (var type in new[] { FacilityType.MetalPoint, FacilityType.GlassPoint })
+        foreach (var type in PointTypes)
         {
             if (facilities.IsResourcesFull(type)) continue;
             CreateTruck(type);

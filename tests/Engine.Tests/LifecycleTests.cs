@@ -18,6 +18,13 @@ public sealed class Probe : Component
     protected override void OnDestroy() => Note("OnDestroy");
 }
 
+/// <summary>Switches another object on from its own OnEnable, so one activation walk runs inside another.</summary>
+public sealed class Switcher : Component
+{
+    public SceneObject? Other;
+    protected override void OnEnable() => Other?.SetActive(true);
+}
+
 public sealed class Finder : Component
 {
     public Probe? SeenInAwake;
@@ -60,6 +67,37 @@ public sealed class LifecycleTests : IDisposable
         obj.SetActive(false);
         obj.SetActive(true);
         Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.OnDisable", "p.OnEnable" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void Switching_a_tree_reaches_its_active_descendants_parents_first_even_when_an_OnEnable_switches_another_tree()
+    {
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var other = new SceneObject("other");
+        other.SetActive(false);
+        other.AddComponent<Probe>().Label = "other";
+        new SceneObject("otherChild", other.Transform).AddComponent<Probe>().Label = "otherChild";
+        root.AddComponent<Switcher>().Other = other;
+        root.AddComponent<Probe>().Label = "root";
+        var a = new SceneObject("a", root.Transform);
+        a.AddComponent<Probe>().Label = "a";
+        new SceneObject("a1", a.Transform).AddComponent<Probe>().Label = "a1";
+        var hidden = new SceneObject("hidden", root.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Label = "hidden";
+        new SceneObject("hidden1", hidden.Transform).AddComponent<Probe>().Label = "hidden1";
+        new SceneObject("b", root.Transform).AddComponent<Probe>().Label = "b";
+
+        root.SetActive(true);
+        Assert.Equal(new[]
+        {
+            "other.Awake", "other.OnEnable", "otherChild.Awake", "otherChild.OnEnable",
+            "root.Awake", "root.OnEnable", "a.Awake", "a.OnEnable", "a1.Awake", "a1.OnEnable", "b.Awake", "b.OnEnable",
+        }, Probe.Journal);
+        Probe.Journal.Clear();
+        root.SetActive(false);
+        Assert.Equal(new[] { "root.OnDisable", "a.OnDisable", "a1.OnDisable", "b.OnDisable" }, Probe.Journal);
     }
 
     [Fact]

@@ -96,6 +96,5 @@ internal static class ProductTemplates
             TextureScroller.For(World.Current).Add(material, new Vector2(-1.5f, 0));
             return material;
         });
-        FacilityAnimators.Register(resources);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -57,7 +56,7 @@ public sealed class FacilityNormalView : FacilityView
 
     private void SetLevelText()
     {
-        if (txtLevel != null && FacilityData != null) txtLevel.Text = "Lv." + FacilityData.Level.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel != null && FacilityData != null) txtLevel.Text = BuildUI.LevelText(FacilityData.Level);
     }
 
     public override void OnUpdate()
@@ -147,10 +146,8 @@ public sealed class FacilityNormalView : FacilityView
         var piece = NewPilePiece(s);
         if (piece == null) return;
         var mid = new Vector3((s.X + target.X) / 2f, 2.5f * target.Y, (s.Z + target.Z) / 2f);
-        var sequence = Tweens.Sequence();
-        sequence.Append(piece.Transform.TweenPath(new[] { mid, target }, 0.25f, PathType.Linear));
         // Until it has landed the piece cannot be collected.
-        sequence.OnComplete(() => productList.Add(piece));
+        piece.Transform.TweenPath(new[] { mid, target }, 0.25f, PathType.Linear).OnComplete(() => productList.Add(piece));
     }
 
     public override Transform? GetCurrencyToStorage()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace FactoryFloor;
@@ -34,7 +33,7 @@ public sealed class FacilityResearchersView : FacilityView
 
     private void SetLevelText()
     {
-        if (txtLevel != null && FacilityData != null) txtLevel.Text = "Lv." + FacilityData.Level.ToString(CultureInfo.InvariantCulture);
+        if (txtLevel != null && FacilityData != null) txtLevel.Text = BuildUI.LevelText(FacilityData.Level);
     }
 
     public override void RefreshLevel()
