@@ -38,7 +38,7 @@ internal static class EnvTemplate
     private const float FieldX0 = -64f, FieldX1 = 56f, FieldZ0 = -92f, FieldZ1 = -30f;
     private const float TileSize = 2f;
 
-    public static readonly Vector3 CarBarPos = new(-11f, 8f, 4f);
+    public static readonly Vector3 CarBarPos = new(-8.28f, 3.4f, 1.18f);
     public static readonly Vector3 AirplaneBarPos = new(-4f, 9f, -38f);
     public static readonly Vector3 LockPos = new(-10.06f, 0f, -53.86f);
     public static readonly Vector3 OutPointPos = new(168f, 0f, -13f);
