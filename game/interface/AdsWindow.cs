@@ -170,8 +170,10 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
         Offer(root, "Pow", "More Claws", "Add one more claw to this line.", OfferIcons.Claw);
         Offer(root, "Arm", "Robot Arm", "Unlock this robot arm right away.", OfferIcons.Arm);
         var fly = Offer(root, "Fly", "Cash Bonus", "Grab this cash bonus!", OfferIcons.Coin);
-        fly.Transform.Find("Icon")!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-110, 110);
-        var gold = UiBuild.Label(UiBuild.Node(fly, "txtGold", new Vector2(60, 110), new Vector2(260, 90)), "0", 60, DialogKit.Ink, TextAnchor.MiddleLeft);
+        var coin = fly.Transform.Find("Icon")!.SceneObject.GetComponent<RectTransform>()!;
+        coin.AnchoredPosition = new Vector2(-140, 110);
+        coin.SizeDelta = new Vector2(150, 150);
+        var gold = UiBuild.Label(UiBuild.Node(fly, "txtGold", new Vector2(90, 110), new Vector2(260, 90)), "0", 60, DialogKit.Ink, TextAnchor.MiddleLeft);
         gold.Bold = true;
         return root;
     }

@@ -64,7 +64,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         txtLang.FontLanguage = UIRootTwoD.FontLanguage(lang);
     }
 
-    private static readonly Vector2 CardSize = new(600, 640);
+    private static readonly Vector2 CardSize = new(600, 560);
     private static readonly Color SwitchOff = Color.FromRgb(0xC5CDD5);
 
     /// <summary>A white card: the title band, two switch rows with their icons, the language row and the close button.</summary>
@@ -76,10 +76,10 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         var content = UiBuild.Fill(root, "Root");
         var bg = DialogKit.CardNode(content, "BG", Vector2.Zero, CardSize);
         DialogKit.TitledBand(bg, "Top", "Settings", CardSize.Y, CardSize.X - 40);
-        SwitchRow(bg, "sound", "Music", OfferIcons.Music, 140);
-        SwitchRow(bg, "virate", "Vibration", OfferIcons.Vibrate, 10);
+        SwitchRow(bg, "sound", "Music", OfferIcons.Music, 100);
+        SwitchRow(bg, "virate", "Vibration", OfferIcons.Vibrate, -20);
 
-        var language = UiBuild.Node(bg, "Language", new Vector2(0, -150), new Vector2(CardSize.X - 60, 110));
+        var language = UiBuild.Node(bg, "Language", new Vector2(0, -155), new Vector2(CardSize.X - 60, 110));
         UiBuild.Image(language, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 60, 110, 28);
         var globe = DialogKit.Icon(language, "Icon", OfferIcons.Globe, new Vector2(-220, 0), 72);
         globe.Color = DialogKit.Blue;
