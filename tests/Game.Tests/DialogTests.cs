@@ -109,4 +109,23 @@ public sealed class DialogTests
         Assert.Equal(yes ? 1 : 0, game.Host.Log.Count(e => e.Message == "Show Rate"));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_notice_s_OK_flies_at_most_five_icons_of_each_and_pays_its_reward_to_both_points()
+    {
+        using var game = new GameBoot();
+        var metal = FacilityMgr.Instance.GetFacilityData(FacilityType.MetalPoint)!;
+        var glass = FacilityMgr.Instance.GetFacilityData(FacilityType.GlassPoint)!;
+        var (m, g) = (metal.GetResCount(), glass.GetResCount());
+        var flown = new List<string>();
+        Send.RegisterMsg(SendType.ShowFlyCoin, a => flown.Add($"{a[1]}:{a[2]}"));
+        WindowMgr.Instance.OpenWindow("InterADWindow");
+        var notice = InterADWindow.Instance!;
+        notice.SetData(7);
+        Assert.Equal("+7", notice.txtReward!.Value);
+        Dialogs.Press(game.Host, notice, notice.btnClose!.SceneObject);
+        Assert.Equal(new[] { "5:Glass_1", "5:Iron" }, flown);
+        Assert.Equal((m + 7, g + 7), (metal.GetResCount(), glass.GetResCount()));
+        Assert.False(notice.hasOpen);
+    }
 }
