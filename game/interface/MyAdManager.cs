@@ -1,41 +1,107 @@
+using Engine;
+
 namespace FactoryFloor;
 
-/// <summary>The reward-offer gate; four offer kinds are capped per day.</summary>
+/// <summary>
+/// The one gate every reward offer passes: it grants at once, inside the call, and caps four kinds at
+/// 15 grants a day. It also keeps the player's ad tickets. No full-screen ad and no banner is ever shown.
+/// </summary>
 public sealed class MyAdManager : Singleton<MyAdManager>
 {
     public const string REWARD_PLUS = "Reward_Plus_";
+    public const string AD_TICKET_COUNT = "AD_TICKET_COUNT";
+    public const int MaxRewardPlusCount = 15;
 
-    /// <summary>The kinds with a daily cap.</summary>
-    public static readonly AdType[] CappedTypes =
+    /// <summary>A banner was asked for; nothing asks, so it stays false.</summary>
+    public static bool IsBannerShow;
+    /// <summary>The asked-for banner has not loaded yet.</summary>
+    public static bool isWaitShow = true;
+
+    /// <summary>The kinds with a daily cap, in the order the reset writes them.</summary>
+    public readonly List<AdType> limitRewardADList = new()
     {
         AdType.ShopResources, AdType.CompleteBuild, AdType.CompleteAirPart, AdType.CompleteCarPart,
     };
 
-    /// <summary>
-    /// Grants an offer at once: a capped kind at most 15 times a day (past that a toast asks to wait),
-    /// every other kind always. failed is kept for callers that pass one; nothing fails here.
-    /// </summary>
-    public void ShowRewardAD(AdType type, Action? done, Action? failed)
+    private int m_adTicketCount;
+
+    /// <summary>Never below 0; saved and announced on every write.</summary>
+    public int ADTicketCount
     {
-        if (Array.IndexOf(CappedTypes, type) >= 0)
+        get => m_adTicketCount;
+        set
         {
-            var key = REWARD_PLUS + type;
-            var count = LocalSave.GetInt(key, 0);
-            if (count > 14)
-            {
-                MsgTipWindow.ShowTip("Please Wait AD count reset!");
-                return;
-            }
-            LocalSave.SetInt(key, count + 1);
-            Send.SendMsg(SendType.RewadPlusCountChange, Send.Empty);
+            m_adTicketCount = Math.Max(0, value);
+            LocalSave.SetInt(AD_TICKET_COUNT, m_adTicketCount);
+            Send.SendMsg(SendType.TicketChange, m_adTicketCount);
         }
-        done?.Invoke();
     }
 
-    /// <summary>A new day: every capped kind may be granted again.</summary>
-    public void ResetRewardPlusCount()
+    /// <summary>The last manager of the boot. A stored count below 0 (an old or edited save) reads as 0, as the setter would keep it.</summary>
+    public void Init()
     {
-        foreach (var type in CappedTypes) LocalSave.SetInt(REWARD_PLUS + type, 0);
+        m_adTicketCount = Math.Max(0, LocalSave.GetInt(AD_TICKET_COUNT, 0));
+        // The banner-loaded event of the ad layer would be heard here; no banner is ever asked for.
+    }
+
+    /// <summary>
+    /// Grants at once: the daily counter of a capped kind rises (saved, announced) before done runs. A capped
+    /// kind already used 15 times today shows the toast and runs nothing. failed never runs.
+    /// </summary>
+    public void ShowRewardAD(AdType _adType, Action? doneCallBack, Action? failedCallBack)
+    {
+        if (IsMaxRewardPlusCount(_adType))
+        {
+            MsgTipWindow.ShowTip("Please Wait AD count reset!");
+            return;
+        }
+        AddRewardPlusCount(_adType, 1);
+        doneCallBack?.Invoke();
+    }
+
+    public bool IsMaxRewardPlusCount(AdType adType) =>
+        limitRewardADList.Contains(adType) && GetRewardPlusCount(adType) > MaxRewardPlusCount - 1;
+
+    public int GetRewardPlusCount(AdType adType) => LocalSave.GetInt(REWARD_PLUS + adType, 0);
+
+    public void AddRewardPlusCount(AdType adType, int addCount)
+    {
+        if (!limitRewardADList.Contains(adType)) return;
+        LocalSave.SetInt(REWARD_PLUS + adType, GetRewardPlusCount(adType) + addCount);
         Send.SendMsg(SendType.RewadPlusCountChange, Send.Empty);
     }
+
+    /// <summary>A new day: every capped kind may be granted again; one announcement for all four.</summary>
+    public void ResetRewardPlusCount()
+    {
+        foreach (var type in limitRewardADList) LocalSave.SetInt(REWARD_PLUS + type, 0);
+        Send.SendMsg(SendType.RewadPlusCountChange, Send.Empty);
+    }
+
+    public bool IsRewardADReady() => true;
+
+    public void TryShowInterstitialAD() { }
+    public void ShowInterstitialAD() { }
+    public void ShowBannerAD() { }
+
+    public void HideBannerAD()
+    {
+        IsBannerShow = false;
+        isWaitShow = true;
+        Send.SendMsg(SendType.HideBanner, Send.Empty);
+    }
+
+    public static void OnBannerLoad()
+    {
+        if (!IsBannerShow || !isWaitShow) return;
+        isWaitShow = false;
+        Send.SendMsg(SendType.ShowBanner, Send.Empty);
+    }
+
+    /// <summary>No banner is ever shown, so it takes no height.</summary>
+    public static float GetBannerHeigh() => 0f;
+
+    public void AddTicket(int count) => ADTicketCount = m_adTicketCount + count;
+
+    public void UseTicket() => ADTicketCount = m_adTicketCount - 1;
 }

@@ -122,8 +122,8 @@ public sealed class BuildWidgetTests
         // The loading screen fades out over the first frames and takes taps until it has gone.
         world.Host.RunFor(0.5f);
         Tap(world.Host, ui.btnBoost!.SceneObject);
-        Assert.True(AdsWindow.Instance.hasOpen);
-        Assert.Equal(offer, AdsWindow.Instance.Type);
+        Assert.True(AdsWindow.Instance!.hasOpen);
+        Assert.Equal(offer, AdsWindow.Instance!.curRewardType);
     }
 
     [Fact]

@@ -139,8 +139,7 @@ public sealed class FacilityViewTests
         // The question comes first; only its yes goes on to the store's prompt.
         Assert.DoesNotContain(game.Host.Log, e => e.Message == "Show Rate");
 
-        // The rating window is not built yet: opening it is all that can be seen.
-        int Asked() => game.AllErrors.Count(e => e == "open window fail window is null RateWindow");
+        int Asked() => WindowMgr.Instance.openList.Count(n => n == nameof(RateWindow));
     }
 
     [Fact]

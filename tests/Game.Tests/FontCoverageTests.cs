@@ -47,6 +47,17 @@ public sealed class FontCoverageTests
     }
 
     [Fact]
+    public void Every_language_s_own_name_in_the_language_dialog_has_its_glyphs()
+    {
+        using var game = new GameBoot();
+        var missing = new List<string>();
+        foreach (var (code, name) in LanguageMgr.Instance.languageDic)
+            foreach (var rune in name.EnumerateRunes())
+                if (!Rune.IsWhiteSpace(rune) && FontSet.Current.FaceFor(rune.Value, UIRootTwoD.FontLanguage(code)) < 0) missing.Add($"{name} '{rune}'");
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void The_digits_and_signs_the_game_prints_are_in_the_Latin_face()
     {
         using var game = new GameBoot();

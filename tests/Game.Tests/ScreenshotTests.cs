@@ -98,6 +98,20 @@ public sealed class ScreenshotTests
     public void The_loading_window_looks_as_designed() =>
         Check("loading_window", () => WindowMgr.Instance.OpenWindow<LoadingWindow>(), frames: 40);
 
+    /// <summary>The offer window on its resource package: header, the two amounts, the description and the offer button.</summary>
+    [ScreenshotFact]
+    public void The_offer_window_looks_as_designed() =>
+        Check("offer_window", () => AdsWindow.OpenWindow(AdType.Resources, null), frames: 40);
+
+    /// <summary>The fifteen language buttons, each name in its own script.</summary>
+    [ScreenshotFact]
+    public void The_language_dialog_looks_as_designed() =>
+        Check("language_window", () =>
+        {
+            LanguageMgr.Instance.Init();
+            WindowMgr.Instance.OpenWindow<LanguageWindow>();
+        }, frames: 40, shippedFonts: true);
+
     /// <summary>One line per language, each in its own face: Latin with Vietnamese marks, Cyrillic, the Han forms, kana, hangul, Thai marks.</summary>
     [ScreenshotFact]
     public void Every_language_draws_in_its_own_face() =>

@@ -10,7 +10,7 @@ public sealed class VehicleFaultTests
         using var world = new VehicleWorld();
         world.TapCar(1001);
         world.TapCar(1002);
-        AdsWindow.Instance.OnBtnTakeClick();
+        Offers.Take(world.Host);
         var task = new WorkerTask { BuildTaskData = world.Car(1001).GetTask(10) };
         world.Car(1001).RewardComplete();
         var next = world.Cars.GetAnyBuildingCarPart()!;
@@ -66,8 +66,9 @@ public sealed class VehicleFaultTests
         Assert.Equal(1f, part.GetProgress());
         world.TapCar(1001);
         world.TapCar(1002);
-        AdsWindow.Instance.OnBtnTakeClick();
+        // The covered part finishes in the frames the offer window takes to open, before the player can take it.
         Assert.Equal(0, part.ScheduleID);
+        Offers.Take(world.Host);
         world.Host.RunFrame();
         Assert.Equal(BuildingState.BuildOver, part.State);
         Assert.False(world.Cars.ScheduleInfoList[0].IsUse);

@@ -30,6 +30,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("FacilityViewMgr.Init", () => FacilityViewMgr.Instance.Init()),
         ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
+        ("MyAdManager.Init", () => MyAdManager.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
 
