@@ -129,6 +129,8 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         if (text == null) return;
         SetNumber(text, count);
         text.Color = count > 0 ? new Color(1, 1, 1, 1) : new Color(1, 0, 0, 1);
+        // A light rim keeps the red of an empty stock readable on the dark pill.
+        if (text.GetComponent<Outline>() is { } rim) rim.EffectColor = count > 0 ? Color.Clear : Color.White.WithAlpha(0.9f);
     }
 
     private static void SetNumber(Text? text, int value)
@@ -198,8 +200,8 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         Counter(bar, "Ticket", new Vector2(200, 45), 150, HudIcons.Ticket);
         RoundButton(bar, "btnSettings", HudIcons.Settings);
         RoundButton(bar, "btnClose", HudIcons.Close);
-        Counter(bar, "Iron", new Vector2(-280, -45), 170, HudIcons.Metal);
-        Counter(bar, "Glass", new Vector2(-100, -45), 170, HudIcons.Glass);
+        Counter(bar, "Iron", new Vector2(-280, -45), 170, HudIcons.Metal, stock: true);
+        Counter(bar, "Glass", new Vector2(-100, -45), 170, HudIcons.Glass, stock: true);
 
         var panel = UiBuild.Node(bar, "TuckPanel", new Vector2(165, -45), new Vector2(330, 76));
         UiBuild.Image(panel, Pill, false).Sprite = MaterialIcons.Rounded(330, 76, 38);
@@ -209,7 +211,7 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         var tip = Label(UiBuild.Node(panel, "txtTip", new Vector2(26, 10), new Vector2(250, 36)), "Trucks on the way!", 24);
         tip.SceneObject.AddComponent<LangProxy>();
         var back = UiBuild.Node(panel, "bg", new Vector2(26, -20), new Vector2(228, 14));
-        UiBuild.Image(back, Color.FromRgb(0x50555E), false).Sprite = MaterialIcons.Rounded(228, 14, 7);
+        UiBuild.Image(back, Color.White.WithAlpha(0.22f), false).Sprite = MaterialIcons.Rounded(228, 14, 7);
         var slider = UiBuild.Node(back, "slider", Vector2.Zero, new Vector2(228, 14));
         var fill = UiBuild.Image(slider, Color.FromRgb(0x90CC4A), false);
         fill.Sprite = MaterialIcons.Rounded(228, 14, 7);
@@ -236,14 +238,14 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
     }
 
     /// <summary>A pill with its icon ("Image") at the left and its number ("Text") beside it.</summary>
-    private static void Counter(SceneObject bar, string name, Vector2 at, int width, string icon, bool anim = false)
+    private static void Counter(SceneObject bar, string name, Vector2 at, int width, string icon, bool anim = false, bool stock = false)
     {
         var node = UiBuild.Node(bar, name, at, new Vector2(width, 64));
         UiBuild.Image(node, Pill, false).Sprite = MaterialIcons.Rounded(width, 64, 32);
         var image = UiBuild.Node(node, "Image", new Vector2(-width / 2f + 30, 0), new Vector2(64, 64));
         UiBuild.Image(image, Color.White, false).Sprite = Icon(icon);
         var text = Label(UiBuild.Node(node, "Text", new Vector2(30, 0), new Vector2(width - 72, 56)), "0", 30, anim);
-        text.Alignment = TextAnchor.MiddleCenter;
+        if (stock) text.SceneObject.AddComponent<Outline>().EffectColor = Color.Clear;
     }
 
     private static void RoundButton(SceneObject bar, string name, string icon)
