@@ -166,6 +166,32 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void The_airplane_build_hint_shows_when_asked_and_goes_with_the_next_tap()
+    {
+        using var game = new GameBoot();
+        AirPlaneMgr.Instance.AirUnlockCount = 5;
+        var air = Hud.btnAir!;
+        air.ItemGO.SetActive(true);
+        Assert.False(air.teachGO!.ActiveSelf);
+        Send.SendMsg(SendType.ShowAirplaneBuildTip, Send.Empty);
+        Assert.True(air.teachGO.ActiveSelf);
+        Tap(game, air.ItemGO);
+        Assert.False(air.teachGO.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_HUD_and_bar_labels_follow_a_language_change_at_once()
+    {
+        using var game = new GameBoot();
+        TruckMgr.Instance.IsShowTruck = true;
+        var facilities = Util.GetChildControl<Text>(Hud.btnFac!.ItemGO, "Text")!;
+        var tip = TopWindow.Instance!.TuckPanelProxy!.tipGO!.GetComponent<Text>()!;
+        Assert.Equal(("Facilities", "Trucks on the way!"), (facilities.Value, tip.Value));
+        LanguageMgr.Instance.CurLang = LanguageCode.German;
+        Assert.Equal(("Anlagen", "Lastwagen unterwegs!"), (facilities.Value, tip.Value));
+    }
+
+    [Fact]
     public void An_airplane_piece_flies_to_the_airplane_button()
     {
         using var game = new GameBoot();
