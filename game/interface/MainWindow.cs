@@ -150,12 +150,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         btnAir?.ShowNew(AirPlaneMgr.Instance.HasCanBuild());
     }
 
-    public void ShowMissionData()
-    {
-        RefreshMissionTip();
-        // The banner takes the slot to show once it lands.
-        MissionMgr.Instance.GetShowMissionInfo();
-    }
+    // The mission banner joins here once it lands.
+    public void ShowMissionData() => RefreshMissionTip();
 
     public void RefreshMissionTip() => Util.SetExpandActive(taskTip, MissionMgr.Instance.HasMissionComplete());
 

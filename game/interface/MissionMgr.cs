@@ -25,8 +25,6 @@ public sealed class MissionMgr : Singleton<MissionMgr>
     }
 
     public bool HasMissionComplete() => false;
-
-    public MissionInfo? GetShowMissionInfo() => null;
 }
 
 /// <summary>One mission slot; an empty slot's type is None.</summary>
