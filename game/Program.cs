@@ -35,6 +35,7 @@ public static class Boot
         CarModels.Register(world.Resources);
         MaterialIcons.Register(world.Resources);
         OfferIcons.Register(world.Resources);
+        HudIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
         Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));

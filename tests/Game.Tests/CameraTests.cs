@@ -149,7 +149,8 @@ public sealed class CameraTests : IDisposable
     public void With_a_dialog_over_the_hud_neither_drag_wheel_nor_glide_moves_the_camera()
     {
         Cam.targetPos = Rest + new Vector3(5, 0, 5);
-        WindowMgr.Instance.openList.AddRange(new[] { "MainWindow", "TopWindow", "MsgTipWindow" });
+        Assert.Equal(new[] { "MainWindow", "TopWindow" }, WindowMgr.Instance.openList);
+        WindowMgr.Instance.openList.Add("MsgTipWindow");
         Drag(new Vector2(270, 480), new Vector2(400, 480));
         Wheel(-1);
         Host.RunFor(1f);

@@ -36,15 +36,7 @@ public sealed class GameBoot : IDisposable
     /// What opening the HUD windows logs while their templates do not exist (the smoke test allows the
     /// same lines). Remove a window's lines when its template lands.
     /// </summary>
-    public static readonly string[] PendingWindowLines =
-    {
-        "Failed UIPrb_Local from ui/Win_MainWindow",
-        "无法获得窗口MainWindow资源！",
-        "open window fail window is null MainWindow",
-        "Failed UIPrb_Local from ui/Win_TopWindow",
-        "无法获得窗口TopWindow资源！",
-        "open window fail window is null TopWindow",
-    };
+    public static readonly string[] PendingWindowLines = Array.Empty<string>();
 
     public void Dispose() => Host.Dispose();
 }

@@ -38,12 +38,12 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>Draws the world once in a real window and compares with the committed picture.</summary>
-    internal static void Compare(HeadlessHost host, string name)
+    internal static void Compare(HeadlessHost host, string name, int width = 540, int height = 960)
     {
         var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(output);
         var actual = Path.Combine(output, name + ".png");
-        using (var window = new WindowHost(host.World, "screenshot", 540, 960))
+        using (var window = new WindowHost(host.World, "screenshot", width, height))
             window.DrawOnce(actual);
         Assert.True(File.Exists(actual), "no screenshot was written");
 
@@ -58,8 +58,8 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>
-    /// The factory after the boot, seen through the game camera, at rest or zoomed out by wheel steps. The HUD
-    /// windows have no templates yet, so the picture is the scene alone.
+    /// The factory after the boot, seen through the game camera, at rest or zoomed out by wheel steps, under
+    /// the HUD and the top bar of a new game.
     /// </summary>
     [ScreenshotFact]
     public void The_factory_at_the_rest_pose_looks_as_designed() => CheckFactory("factory_rest", zoomOutSteps: 0);

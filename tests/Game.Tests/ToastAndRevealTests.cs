@@ -5,8 +5,6 @@ using Game.Tests.HudStandIns;
 namespace Game.Tests.HudStandIns
 {
     // Windows whose real forms have not landed: named as they are, with their settings from the window table.
-    public sealed class MainWindow : BaseWindowWrapper<MainWindow> { }
-    public sealed class TopWindow : BaseWindowWrapper<TopWindow> { }
     public sealed class CarWindow : BaseWindowWrapper<CarWindow> { }
     public sealed class ShopWindow : BaseWindowWrapper<ShopWindow> { }
 }
@@ -32,8 +30,6 @@ namespace Game.Tests
             var game = new GameBoot(boot: false);
             game.Start(afterSetup: w =>
             {
-                Define<MainWindow>(w);
-                Define<TopWindow>(w);
                 Define<CarWindow>(w);
                 Define<ShopWindow>(w);
             });
