@@ -36,6 +36,7 @@ public static class Boot
         MaterialIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
+        WorkerTemplates.Register(world.Resources);
         Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
     }
 
