@@ -243,8 +243,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
 
     private void OnRewardComplete(object[] objs)
     {
-        var kind = (WorkerTaskType)objs[0];
-        var buildId = (int)objs[1];
+        if (objs.Length < 2 || objs[0] is not WorkerTaskType kind || objs[1] is not int buildId) return;
         switch (kind)
         {
             case WorkerTaskType.BuildFacility:
