@@ -232,6 +232,8 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     public IEnumerator CoDelayCheck()
     {
         yield return Wait.Seconds(waitTime);
+        // A point's new level model has a footprint of its own.
+        RefreshNavigation();
         CheckTargetPoint();
     }
 

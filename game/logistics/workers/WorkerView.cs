@@ -301,8 +301,14 @@ public class WorkerView
         var s = task.TargetFacility;
         if (s == null)
         {
-            // The stage was dropped while waiting (the load is complete): deliver what is held.
+            // The stage was dropped while waiting: deliver a complete load, or start again from the chain.
             if (task.HasTargetCurrency()) Deliver(task);
+            else if (task.RequestFacilityList.Count > 0)
+            {
+                task.ResetNextMaterial();
+                WalkToFacilityTask(false);
+            }
+            else GoHomeAndDrop();
             return;
         }
         var point = IsResourcePoint(s);
@@ -315,7 +321,7 @@ public class WorkerView
                 task.TargetCount = 0;
                 task.targetCurrencyType = EnumCurrencyType.None;
                 // Items of another material still on the stack would hold the worker here for ever.
-                if (!point) ClearCarry();
+                if (!point) PutBackStaleItems();
             }
             if (point)
             {
@@ -596,10 +602,14 @@ public class WorkerView
         return true;
     }
 
+    /// <summary>A stage changed its footprint: the destination moves to the nearest floor point, and the agent with it.</summary>
     public void CheckTargetPoint()
     {
         if (State != WorkerState.Walk || NextState == WorkerState.Idle) return;
-        if (Navigation.SamplePosition(targetPos, out var hit, aiDis, Ground)) targetPos = hit.Position;
+        if (!Navigation.SamplePosition(targetPos, out var hit, aiDis, Ground)) return;
+        targetPos = hit.Position;
+        // Arrival is measured against the new point, so the agent must head there too or it would never arrive.
+        if (agent != null && agent.Enabled) agent.SetDestination(targetPos);
     }
 
     public void RefreshMoveSpeed()
@@ -705,6 +715,16 @@ public class WorkerView
             if (tw != null) flyTWList.Remove(tw);
         });
         flyTWList.Add(tw);
+    }
+
+    /// <summary>What is left on the stack goes back to the pool; items already flying to a machine still land.</summary>
+    private void PutBackStaleItems()
+    {
+        if (ProductionList.Count == 0) return;
+        foreach (var go in ProductionList) ObjectPool.Instance.Recycle(go, true);
+        ProductionList.Clear();
+        foreach (var stack in ProductionDic.Values) stack.Clear();
+        SetAnimState(WorkerAnimState.Idle);
     }
 
     /// <summary>Every flight killed without its landing, every item in flight or on the stack back to the pool.</summary>
