@@ -141,3 +141,60 @@ public sealed class WorkerDeliveryTests
         Assert.True(Vector3.Distance(w.oriPos, w.Trans.Position) < 0.4f);
     }
 }
+
+/// <summary>Whole jobs along their chains, watched through the stages the worker waits at.</summary>
+public sealed class WorkerChainTests
+{
+    public static IEnumerable<object[]> Jobs() => new[]
+    {
+        new object[] { "upgrade", new[] { "WaitProduction@MetalPoint|GlassPoint" } },
+        new object[] { "car", new[] { "WaitProduction@MetalPoint", "Submit@MetalPieceDevice", "Submit@car" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jobs))]
+    public void A_job_walks_its_chain_and_every_unit_reaches_the_build(string kind, string[] stops)
+    {
+        using var game = new GameBoot(boot: false);
+        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
+        {
+            LocalSave.SetInt("FACILITY_LEVEL_" + id, 1);
+            LocalSave.SetInt("FACILITY_STATE_" + id, (int)BuildingState.BuildOver);
+            LocalSave.SetInt(FacilityData.FACILITY_RES_POINT_COUNT + "_" + id, 40);
+        }
+        game.Start();
+        IBuildData build;
+        if (kind == "car")
+        {
+            var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
+            VehicleWorld.Tap(CarMgr.Instance, part, false);
+            build = part;
+        }
+        else build = FacilityMgr.Instance.FacilityDataList.First(f => f.StartBuild(false));
+        var w = WorkerMgr.Instance.itemViewList[0];
+        var seen = new List<string>();
+        var last = "";
+        bool Done() => build.BuildDataDic.Values.Any(d => d.BuildCount > 0) && w.State == WorkerState.Walk && w.GetCarrayCount() == 0;
+        for (int i = 0; i < 60 * 120 && !Done(); i++)
+        {
+            game.Host.RunFrame();
+            var stage = w.State == WorkerState.Submit && w.Task?.HasTargetCurrency() == true && kind == "car" ? "car" : w.Task?.TargetFacility?.RefData.FacilityType.ToString() ?? "-";
+            var now = w.State + "@" + stage;
+            if (now != last && w.State is WorkerState.WaitProduction or WorkerState.Submit) seen.Add(now);
+            last = now;
+        }
+        Assert.True(Done(), "the job did not deliver: " + string.Join(", ", seen));
+        var at = 0;
+        foreach (var stop in stops)
+        {
+            var options = stop.Split('@')[1].Split('|');
+            var state = stop.Split('@')[0];
+            var found = seen.FindIndex(at, s => options.Any(o => s == state + "@" + o));
+            Assert.True(found >= 0, $"no {stop} in {string.Join(", ", seen)}");
+            at = found + 1;
+        }
+        var delivered = build.BuildDataDic.Values.Sum(d => d.BuildCount);
+        Assert.True(delivered > 0);
+        Assert.Empty(game.Errors);
+    }
+}
