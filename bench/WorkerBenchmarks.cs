@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using FactoryFloor;
+
+namespace Bench;
+
+/// <summary>The crew: path queries on the factory's floor, a frame of a big crew at work, and the factory's own speed.</summary>
+public static class WorkerBenchmarks
+{
+    public static void Register()
+    {
+        Program.All.Add(("nav-paths", Paths));
+        Program.All.Add(("workers-frame", Crew));
+        Program.All.Add(("factory-speed", Speed));
+    }
+
+    /// <summary>The real game with every facility at level 1 and the headquarters at the given level, an upgrade and a car part open.</summary>
+    private static HeadlessHost Boot(int hqLevel)
+    {
+        var host = new HeadlessHost();
+        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
+        {
+            LocalSave.SetInt("FACILITY_LEVEL_" + id, 1);
+            LocalSave.SetInt("FACILITY_STATE_" + id, (int)BuildingState.BuildOver);
+            LocalSave.SetInt(FacilityData.FACILITY_RES_POINT_COUNT + "_" + id, 1000);
+        }
+        LocalSave.SetInt("FACILITY_LEVEL_1002", hqLevel);
+        FactoryFloor.Boot.Setup(host.World);
+        host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000);
+        foreach (var f in FacilityMgr.Instance.FacilityDataList)
+            if (f.StartBuild(false)) break;
+        var part = CarMgr.Instance.GetCarPartDataByID(1001);
+        if (part != null && part.StartBuild(true)) CarMgr.Instance.ScheduleInfoList[0].Use(part.GetIconName());
+        return host;
+    }
+
+    private static void Paths()
+    {
+        using var host = Boot(0);
+        var surface = Navigation.For(host.World).Surface;
+        var rng = new Random(7);
+        var points = new List<Vector3>();
+        while (points.Count < 256)
+        {
+            var p = new Vector3(rng.NextSingle() * 63f - 50f, 0, rng.NextSingle() * 41.5f - 34f);
+            if (surface.IsWalkable(p)) points.Add(p);
+        }
+        var corners = new List<Vector3>();
+        var i = 0;
+        var sw = Stopwatch.StartNew();
+        var n = 0;
+        while (sw.Elapsed.TotalSeconds < 1.0)
+        {
+            surface.CalculatePath(points[i % 256], points[(i * 7 + 3) % 256], corners);
+            i++;
+            n++;
+        }
+        Console.WriteLine($"path queries across the yard: {n / sw.Elapsed.TotalMilliseconds:F1} per ms");
+    }
+
+    private static void Crew()
+    {
+        using var host = Boot(19);
+        host.RunFor(20f);
+        var crew = WorkerMgr.Instance.itemViewList;
+        Console.WriteLine($"{crew.Count} workers, {crew.Count(w => w.State == WorkerState.Walk)} walking, {crew.Count(w => w.GetCarrayCount() > 0)} carrying");
+        Program.Measure("headless frame with the crew at work", () => host.RunFrame());
+    }
+
+    private static void Speed()
+    {
+        using var host = Boot(2);
+        host.Step = 0.05f;
+        var sw = Stopwatch.StartNew();
+        host.RunFor(300f);
+        Console.WriteLine($"headless factory: {300.0 / sw.Elapsed.TotalSeconds:F0} game seconds per wall second (step 0.05 s)");
+    }
+}
