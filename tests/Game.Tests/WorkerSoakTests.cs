@@ -80,6 +80,8 @@ public sealed class WorkerSoakTests
                 build.GetType().Name + " did not complete: " + build.State);
         Assert.All(workers, w => Assert.Null(w.Task));
         Assert.Empty(WorkerMgr.Instance.UsePersonTaskList);
+        // Records are given back and reused: never more than one per worker.
+        Assert.InRange(WorkerMgr.Instance.WaitUseTaskList.Count, 1, workers.Count);
         foreach (var f in FacilityMgr.Instance.FacilityDataList)
             foreach (var data in f.BuildDataDic.Values) Assert.Equal(0, data.TaskCount);
         Assert.Empty(game.Errors);

@@ -164,4 +164,24 @@ public sealed class WorkerTests
         Assert.Equal(1.65f, w.anim!.Speed, 4);
         Assert.True(w.trailGO!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_carry_anchor_maps_each_material_child_and_ignores_other_names()
+    {
+        using var game = Boot(0);
+        var anchor = new SceneObject("CarriageRoot");
+        var front = new SceneObject("Front", anchor.Transform);
+        new SceneObject("Root", anchor.Transform);
+        var paint = new SceneObject("Paint", front.Transform);
+        paint.AddComponent<CarriagePart>().Space = 0.3f;
+        new SceneObject("Misc", front.Transform);
+        new SceneObject("Glass", front.Transform);
+        var proxy = anchor.AddComponent<CarriageProxy>();
+        Assert.Equal(0.3f, proxy.GetFrontCarriageTR(EnumCurrencyType.Paint)!.Space);
+        Assert.Null(proxy.GetFrontCarriageTR(EnumCurrencyType.Glass));
+        Assert.Equal(new[] { EnumCurrencyType.Paint, EnumCurrencyType.Glass }, proxy.carriageFrontDic.Keys);
+        Assert.Contains("CarriagePart is null : Glass", game.AllErrors);
+        Assert.All(front.Transform.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Same(anchor.Transform.Find("Root"), proxy.RootTR);
+    }
 }
