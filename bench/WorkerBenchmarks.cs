@@ -16,7 +16,7 @@ public static class WorkerBenchmarks
     }
 
     /// <summary>The real game with every facility at level 1 and the headquarters at the given level, an upgrade and a car part open.</summary>
-    private static HeadlessHost Boot(int hqLevel)
+    private static HeadlessHost Boot(int hqLevel, bool builds = true)
     {
         var host = new HeadlessHost();
         for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
@@ -28,6 +28,7 @@ public static class WorkerBenchmarks
         LocalSave.SetInt("FACILITY_LEVEL_1002", hqLevel);
         FactoryFloor.Boot.Setup(host.World);
         host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000);
+        if (!builds) return host;
         foreach (var f in FacilityMgr.Instance.FacilityDataList)
             if (f.StartBuild(false)) break;
         var part = CarMgr.Instance.GetCarPartDataByID(1001);
@@ -59,13 +60,33 @@ public static class WorkerBenchmarks
         Console.WriteLine($"path queries across the yard: {n / sw.Elapsed.TotalMilliseconds:F1} per ms");
     }
 
+    /// <summary>Twenty workers, each with a stack of five, walking back and forth across the yard round the machines.</summary>
     private static void Crew()
     {
-        using var host = Boot(19);
-        host.RunFor(20f);
+        using var host = Boot(19, builds: false);
         var crew = WorkerMgr.Instance.itemViewList;
+        var ends = new[] { new Vector3(-40f, 0, -6f), new Vector3(5f, 0, 6f) };
+        var leg = new int[crew.Count];
+        foreach (var w in crew)
+            for (int i = 0; i < 5; i++) w.FlyCurrencyToPlayer(w.Trans, w.GetCarryPart(EnumCurrencyType.Metal), EnumCurrencyType.Metal, null);
+        void Keep()
+        {
+            for (int i = 0; i < crew.Count; i++)
+            {
+                var w = crew[i];
+                if (w.State == WorkerState.Walk && w.agent!.HasPath) continue;
+                leg[i] ^= 1;
+                w.WalkTo(ends[leg[i]] + new Vector3(i * 0.8f, 0, 0), WorkerState.Walk);
+            }
+        }
+        Keep();
+        host.RunFor(2f);
         Console.WriteLine($"{crew.Count} workers, {crew.Count(w => w.State == WorkerState.Walk)} walking, {crew.Count(w => w.GetCarrayCount() > 0)} carrying");
-        Program.Measure("headless frame with the crew at work", () => host.RunFrame());
+        Program.Measure("headless frame with twenty workers walking and carrying", () =>
+        {
+            host.RunFrame();
+            Keep();
+        });
     }
 
     private static void Speed()

@@ -75,6 +75,18 @@ public sealed class WorkerDeliveryTests
         Assert.False(w.IsWaitAddComplete);
     }
 
+    [Fact]
+    public void A_load_for_a_car_no_longer_built_ends_the_job_instead_of_fetching_more()
+    {
+        using var game = Boot();
+        var (w, part) = AtTheCar(game, carried: 3, counted: 3);
+        part.State = BuildingState.BuildOver;
+        Assert.False(CarMgr.Instance.IsBuildingCar());
+        game.Host.RunFor(0.6f);
+        Assert.Equal((null, 0, WorkerState.Walk, WorkerState.Idle), (w.Task, w.GetCarrayCount(), w.State, w.NextState));
+        Assert.Empty(WorkerMgr.Instance.UsePersonTaskList);
+    }
+
     /// <summary>The worker stands at the press with its car job, the press's pile holding `pile` pieces.</summary>
     private static (WorkerView Worker, FacilityData Press) AtThePress(GameBoot game, int pile)
     {

@@ -500,6 +500,13 @@ public class WorkerView
                 yield return Wait.Seconds(0.1f);
             }
         }
+        else
+        {
+            // No car is being built: the load has nowhere to go, and fetching more for it would never end.
+            ClearCarry();
+            EndOfTask();
+            yield break;
+        }
         if (!has)
         {
             SetWaitState(WorkerState.WaitCreate);
