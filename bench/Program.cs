@@ -20,6 +20,7 @@ public static class Program
         SceneBenchmarks.Register();
         LogisticsBenchmarks.Register();
         HudBenchmarks.Register();
+        WorkerBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

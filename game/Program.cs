@@ -38,6 +38,7 @@ public static class Boot
         HudIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
+        WorkerTemplates.Register(world.Resources);
         Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
     }
 

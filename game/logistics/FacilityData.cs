@@ -39,13 +39,13 @@ public class FacilityData : IBuildData
     public float tempBuildTime;
     public float productionTime;
     public bool isLineProduct;
-    public List<IFacilityWorker> workerViewList;
+    public List<WorkerView> workerViewList;
 
     public FacilityData(RefFacilityData refData)
     {
         CreateCount = 1;
         MaxResCount = 10;
-        workerViewList = new List<IFacilityWorker>();
+        workerViewList = new List<WorkerView>();
         BuildCurrencyTypeList.Add(EnumCurrencyType.Glass);
         BuildCurrencyTypeList.Add(EnumCurrencyType.Metal);
         stateSaveKey = "FACILITY_STATE";
@@ -451,7 +451,7 @@ public class FacilityData : IBuildData
     /// A worker at this facility asks to wait for product. While the facility is busy it only notes input
     /// that is ready; when idle the worker is registered and a cycle starts if input is there.
     /// </summary>
-    public bool TryPutRawMaterial(IFacilityWorker worker)
+    public bool TryPutRawMaterial(WorkerView worker)
     {
         if (m_state == BuildingState.Lock) return false;
         if (IsProduction || isLineProduct)
@@ -464,5 +464,5 @@ public class FacilityData : IBuildData
         return true;
     }
 
-    public void RemoveWorker(IFacilityWorker worker) => workerViewList.Remove(worker);
+    public void RemoveWorker(WorkerView worker) => workerViewList.Remove(worker);
 }

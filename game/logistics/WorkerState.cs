@@ -11,3 +11,16 @@ public enum WorkerState
     Building = 5,
     Submit = 6,
 }
+
+/// <summary>A worker's animation; each member's name is the animator trigger of that state.</summary>
+public enum WorkerAnimState
+{
+    Idle = 0,
+    Run = 1,
+    IdleCarray = 2,
+    RunCarray = 3,
+    Hire = 4,
+    Talk = 5,
+    Work = 6,
+    Put = 7,
+}

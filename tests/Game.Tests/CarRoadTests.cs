@@ -108,7 +108,9 @@ public sealed class CarRoadTests
         world.Host.RunFor(2.1f);
         Assert.False(MsgTipWindow.Instance!.hasOpen);
 
-        // The rented slots close after 300 s; their parts stay queued in them.
+        // The rented slots close after 300 s; their parts stay queued in them. The crew is kept off work, or
+        // it would finish the parts meanwhile.
+        foreach (var worker in WorkerMgr.Instance.itemViewList) worker.ClearData();
         world.Host.RunFor(300f);
         Assert.All(world.Cars.ScheduleInfoList.Skip(1), s => Assert.Equal((ScheduleState.Lock, true), (s.State, s.IsUse)));
         Assert.Equal(4, world.Cars.ScheduleList.Count);

@@ -102,7 +102,7 @@ public sealed class FacilityProductionTests
         Assert.True(press.TryPutRawMaterial(worker));
         Assert.True(press.IsProduction);
         Assert.False(press.IsWaitProduction);
-        Assert.Equal(new IFacilityWorker[] { worker }, press.workerViewList);
+        Assert.Equal(new WorkerView[] { worker }, press.workerViewList);
     }
 
     [Fact]
@@ -164,9 +164,9 @@ public sealed class FacilityProductionTests
         w.Host.RunFor(1);
         Assert.Equal((2, 1), (a.Received, b.Received));
         Assert.Equal((3, 3), (yard.ResCount, minus));
-        Assert.Equal(new IFacilityWorker[] { a, b }, yard.workerViewList);
+        Assert.Equal(new WorkerView[] { a, b }, yard.workerViewList);
         yard.RemoveWorker(a);
-        Assert.Equal(new IFacilityWorker[] { b }, yard.workerViewList);
+        Assert.Equal(new WorkerView[] { b }, yard.workerViewList);
     }
 
     [Fact]

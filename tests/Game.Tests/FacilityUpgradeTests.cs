@@ -272,13 +272,13 @@ public sealed class FacilityUpgradeTests
     {
         using var w = new FacilityWorld(before: () => LocalSave.SetInt("FACILITY_RES_POINT_COUNT_1000", 0));
         var yard = w[FacilityType.MetalPoint];
-        var hauler = new TestWorker { Task = (WorkerTaskType.BuildFacility, 1000) };
-        var carWorker = new TestWorker { Task = (WorkerTaskType.BuildCar, 1000) };
+        var hauler = new TestWorker { Hauls = (WorkerTaskType.BuildFacility, 1000) };
+        var carWorker = new TestWorker { Hauls = (WorkerTaskType.BuildCar, 1000) };
         Assert.True(yard.TryPutRawMaterial(hauler));
         Assert.True(yard.TryPutRawMaterial(carWorker));
         w.Queue(yard);
         w.Mgr.CompleteCurFacility();
-        Assert.Equal(new IFacilityWorker[] { carWorker }, yard.workerViewList);
+        Assert.Equal(new WorkerView[] { carWorker }, yard.workerViewList);
         w.Mgr.AddResources(2);
         Assert.Equal((0, 1), (hauler.Received, carWorker.Received));
     }

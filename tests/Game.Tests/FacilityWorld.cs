@@ -87,15 +87,16 @@ public sealed class BusLog
 }
 
 /// <summary>A worker standing at a facility; it counts the units it is handed.</summary>
-public sealed class TestWorker : IFacilityWorker
+public sealed class TestWorker : WorkerView
 {
-    public WorkerState State { get; set; } = WorkerState.WaitProduction;
     public int Received;
-    public (WorkerTaskType Type, int Id) Task;
+    public (WorkerTaskType Type, int Id) Hauls;
 
-    public void GetProduction(bool isCheck) => Received++;
+    public TestWorker() : base(new SceneObject("TestWorker"), System.Numerics.Vector3.Zero, 10) => State = WorkerState.WaitProduction;
 
-    public bool IsTaskFor(WorkerTaskType taskType, int buildIndex) => Task == (taskType, buildIndex);
+    public override void GetProduction(bool isCheck) => Received++;
+
+    public override bool IsTaskFor(WorkerTaskType taskType, int buildIndex) => Hauls == (taskType, buildIndex);
 }
 
 /// <summary>A temporary data folder that outlives one run, for restarts.</summary>

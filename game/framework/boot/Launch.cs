@@ -28,6 +28,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("CameraMgr.Init", () => CameraMgr.Instance.Init()),
         ("CarViewMgr.Init", () => CarViewMgr.Instance.Init()),
         ("FacilityViewMgr.Init", () => FacilityViewMgr.Instance.Init()),
+        ("WorkerMgr.Init", () => WorkerMgr.Instance.Init()),
         ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
         ("MyAdManager.Init", () => MyAdManager.Instance.Init()),
@@ -38,6 +39,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     internal static readonly (string Name, Action Tick)[] Ticks =
     {
         ("FacilityMgr", () => FacilityMgr.Instance.OnUpdate()),
+        ("WorkerMgr", () => WorkerMgr.Instance.OnUpdate()),
         ("FacilityViewMgr", () => FacilityViewMgr.Instance.OnUpdate()),
         ("CarViewMgr", () => CarViewMgr.Instance.OnUpdate()),
         ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),

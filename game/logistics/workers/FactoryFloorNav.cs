@@ -1,0 +1,35 @@
+using System.Numerics;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>
+/// The walkable "Ground" of the factory, read from the scene: the hall's and the field's floors, with the
+/// footprint of every facility's models cut out.
+/// </summary>
+public static class FactoryFloorNav
+{
+    public static readonly string[] Floors = { "Ground/HallFloor", "Ground/FieldFloor" };
+
+    public static NavSurface Build(SceneObject? env, IEnumerable<FacilityView> views)
+    {
+        var surface = new NavSurface(0.5f, 0.3f);
+        if (env != null)
+            foreach (var path in Floors)
+                if (env.Transform.Find(path)?.SceneObject is { } floor && WorldBounds(floor) is { } b)
+                    surface.AddRect(WorkerView.Ground, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+        foreach (var view in views)
+            foreach (var model in new[] { view.Build1, view.Build2 })
+                if (model != null && WorldBounds(model) is { } f)
+                    surface.AddObstacleRect(f.Min.X, f.Min.Z, f.Max.X, f.Max.Z);
+        surface.Build();
+        return surface;
+    }
+
+    /// <summary>World bounds of the meshes under an object, whether shown or not; null without meshes.</summary>
+    public static Bounds? WorldBounds(SceneObject obj)
+    {
+        var local = ModelKit.LocalBounds(obj);
+        return local?.Transformed(obj.Transform.LocalToWorld);
+    }
+}
