@@ -34,6 +34,7 @@ public static class Boot
         WorklineMaterials.Register(world.Resources);
         CarModels.Register(world.Resources);
         MaterialIcons.Register(world.Resources);
+        MenuIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
         Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));

@@ -44,7 +44,7 @@ public sealed class AirPlaneTests
 
         world.TapPlane(1001);
         world.TapPlane(1002);
-        AdsWindow.Instance.OnBtnTakeClick();
+        Menus.TakeOffer();
         Assert.Equal(new[] { 1001, 1002 }, planes.ScheduleList.Select(p => p.GetPartID()));
         var job = world.Plane(1001).GetTask(10);
         Assert.Equal(WorkerTaskType.BuildAirPlane, job.TaskType);

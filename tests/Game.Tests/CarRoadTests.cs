@@ -39,7 +39,7 @@ public sealed class CarRoadTests
         world.TapCar(1002);
         Assert.True(AdsWindow.Instance.hasOpen);
         Assert.Equal(AdType.Schedule, AdsWindow.Instance.Type);
-        AdsWindow.Instance.OnBtnTakeClick();
+        Menus.TakeOffer();
         Assert.Equal(new[] { "70:AddScheduleCount:1:None", "28" }, Texts(bus));
         Assert.Equal((ScheduleState.Unlock, true, 1), (cars.ScheduleInfoList[1].State, cars.ScheduleInfoList[1].IsUse, world.Car(1002).ScheduleID));
         Assert.Equal(BuildingState.Lock, world.Car(1002).State);
@@ -96,7 +96,7 @@ public sealed class CarRoadTests
         foreach (var id in new[] { 1002, 1003, 1004 })
         {
             world.TapCar(id);
-            AdsWindow.Instance.OnBtnTakeClick();
+            Menus.TakeOffer();
         }
         Assert.Equal(new[] { 1001, 1002, 1003, 1004 }, world.Cars.ScheduleList.Select(p => p.GetPartID()));
         Assert.Equal(new[] { 0, 1, 2, 3 }, world.Cars.ScheduleList.Select(p => p.ScheduleID));
@@ -167,7 +167,7 @@ public sealed class CarRoadTests
         world.TapCar(1001);
         var bus = new BusLog(SendType.RewardComplete, SendType.CarPartComplete);
         AdsWindow.OpenWindow(AdType.CompleteCarPart, null);
-        AdsWindow.Instance.OnBtnTakeClick();
+        Menus.TakeOffer();
         Assert.Equal(BuildingState.BuildOver, world.Car(1001).State);
         Assert.Equal(new[] { "91", "49:BuildCar:1001" }, Texts(bus));
         Assert.Equal(1, FactoryFloor.LocalSave.GetInt(MyAdManager.REWARD_PLUS + AdType.CompleteCarPart, 0));

@@ -7,7 +7,6 @@ namespace Game.Tests.HudStandIns
     // Windows whose real forms have not landed: named as they are, with their settings from the window table.
     public sealed class MainWindow : BaseWindowWrapper<MainWindow> { }
     public sealed class TopWindow : BaseWindowWrapper<TopWindow> { }
-    public sealed class CarWindow : BaseWindowWrapper<CarWindow> { }
     public sealed class ShopWindow : BaseWindowWrapper<ShopWindow> { }
 }
 
@@ -34,7 +33,6 @@ namespace Game.Tests
             {
                 Define<MainWindow>(w);
                 Define<TopWindow>(w);
-                Define<CarWindow>(w);
                 Define<ShopWindow>(w);
             });
             return game;

@@ -22,7 +22,7 @@ public sealed class VehicleRestartTests
                     break;
                 case "queued":
                     world.TapCar(1002);
-                    AdsWindow.Instance.OnBtnTakeClick();
+                    Menus.TakeOffer();
                     break;
                 case "second":
                     // The worker of the first job lands the rest of its load.

@@ -55,48 +55,19 @@ public sealed class VehicleWorld : IDisposable
         Planes.StartBattle();
     }
 
-    /// <summary>A tap on a part's build button in its menu, in the order the menu asks the builder.</summary>
-    public static void Tap<TSelf, TPart>(VehicleBuilder<TSelf, TPart> builder, IPartData part, bool busy)
-        where TSelf : VehicleBuilder<TSelf, TPart>, new() where TPart : VehiclePartData
+    /// <summary>A tap on a part's build button in the car menu, opened first when it is not open.</summary>
+    public void TapCar(int id)
     {
-        if (busy)
-        {
-            if (builder.ScheduleList.Contains(part)) return;
-            if (builder.IsScheduleMax())
-            {
-                MsgTipWindow.ShowTip("Queue Max");
-                return;
-            }
-            var slot = builder.GetEmptyScheduleInfo();
-            if (slot == null)
-            {
-                AdsWindow.OpenWindow(AdType.Schedule, () =>
-                {
-                    var locked = builder.GetLockScheduleInfo();
-                    Assert.NotNull(locked);
-                    locked.Unlock();
-                    builder.AddSchedule(part);
-                    part.ScheduleID = locked.ID;
-                    locked.Use(part.GetIconName());
-                });
-                return;
-            }
-            builder.AddSchedule(part);
-            part.ScheduleID = slot.ID;
-            slot.Use(part.GetIconName());
-            return;
-        }
-        if ((part.State is BuildingState.Lock or BuildingState.BuildOver) && part.StartBuild(true))
-        {
-            var first = builder.ScheduleInfoList[0];
-            part.ScheduleID = first.ID;
-            first.Use(part.GetIconName());
-        }
+        Menus.Open<CarWindow>(Host);
+        Menus.TapRow(Host, CarWindow.Instance!, id);
     }
 
-    public void TapCar(int id) => Tap(Cars, Car(id), Cars.IsBuildingCar());
-
-    public void TapPlane(int id) => Tap(Planes, Plane(id), Planes.IsBuildingAirPlane());
+    /// <summary>A tap on a part's build button in the airplane menu, opened first when it is not open.</summary>
+    public void TapPlane(int id)
+    {
+        Menus.Open<AirplaneWindow>(Host);
+        Menus.TapRow(Host, AirplaneWindow.Instance!, id);
+    }
 
     /// <summary>Hauls for the part as workers do: a job of the given load, then its units one by one, until nothing is left to claim.</summary>
     public static void Haul(IPartData part, int load = 10)

@@ -30,7 +30,7 @@ public static class MaterialIcons
         resources.Register("Atlas/" + ResItem.Atlas + "/" + Film, () => Draw(Film, PaintFilm));
     }
 
-    private static Sprite Draw(string name, Action<Canvas> paint)
+    internal static Sprite Draw(string name, Action<Canvas> paint)
     {
         var c = new Canvas(Size, Size);
         paint(c);
@@ -148,7 +148,7 @@ public static class MaterialIcons
     }
 
     /// <summary>An RGBA drawing surface, y down; shapes are sampled four times per pixel for soft edges.</summary>
-    private sealed class Canvas(int width, int height)
+    internal sealed class Canvas(int width, int height)
     {
         public readonly byte[] Pixels = new byte[width * height * 4];
 
