@@ -19,6 +19,7 @@ public static class Program
         FactoryBenchmarks.Register();
         SceneBenchmarks.Register();
         LogisticsBenchmarks.Register();
+        MenuBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {
