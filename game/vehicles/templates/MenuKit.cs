@@ -30,6 +30,9 @@ public static class MenuKit
     public static readonly Color Badge = Color.FromRgb(0xE53935);
     public static readonly Color Close = Color.FromRgb(0xE5534B);
 
+    private static readonly Sprite HintRing = MaterialIcons.Draw("HintRing", c => c.Shape(Color.FromRgb(0xFFD54F),
+        (x, y) => { var d = Vector2.Distance(new Vector2(x, y), new Vector2(48, 48)); return d <= 47 && d >= 39; }));
+
     private static Image Rounded(SceneObject node, Color color, int w, int h, int r, bool raycast = true)
     {
         var img = UiBuild.Image(node, color, raycast);
@@ -143,8 +146,8 @@ public static class MenuKit
         Rounded(pre, Wait, 300, 56, 28, false);
         Label(pre, "txtNeed", Vector2.Zero, new Vector2(290, 52), "", 24, White, bold: true);
         // Where the build button stands while the part cannot be built: the facilities it waits for.
-        var fac = UiBuild.Node(cond, "NeedFac", new Vector2(255, 30), new Vector2(180, 116));
-        Rounded(fac, Color.FromRgb(0xFFF3E0), 180, 116, 22, false);
+        var fac = UiBuild.Node(cond, "NeedFac", new Vector2(248, 30), new Vector2(172, 116));
+        Rounded(fac, Color.FromRgb(0xFFF3E0), 172, 116, 22, false);
         Label(fac, "txtNeed", new Vector2(0, 34), new Vector2(170, 36), "Need", 24, Color.FromRgb(0xE65100), bold: true, key: true);
         var icons2 = UiBuild.Node(fac, "fac", new Vector2(0, -18), new Vector2(164, 56));
         icons2.AddComponent<HorizontalLayoutGroup>().Spacing = 4;
@@ -195,9 +198,9 @@ public static class MenuKit
         var why = Label(cover, "txt", new Vector2(0, -22), new Vector2(184, 72), "", 24, White, bold: true);
         why.LineSpacing = 0.9f;
 
-        // The close hint: a glow over the close button, let through to it.
-        var teach = UiBuild.Node(root, "imgTeach", new Vector2(CardWidth / 2 - 50, 550), new Vector2(130, 130));
-        Rounded(teach, Color.FromRgb(0xFFD54F, 0.55f), 130, 130, 65, false);
+        // The close hint: a ring around the close button; taps go through it to the button.
+        var teach = UiBuild.Node(root, "imgTeach", new Vector2(CardWidth / 2 - 50, 550), new Vector2(128, 128));
+        UiBuild.Image(teach, Color.White, false).Sprite = HintRing;
         teach.SetActive(false);
         return root;
     }
