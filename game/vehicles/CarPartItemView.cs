@@ -201,7 +201,7 @@ public class CarPartItemView
     }
 }
 
-/// <summary>A row of the airplane menu: the same row over the airplane builder and the atlas "AirPlane".</summary>
+/// <summary>A row of the airplane menu: the same row over the airplane builder (queue, taps, offer) and the atlas "AirPlane".</summary>
 public sealed class AirplanePartItemView : CarPartItemView
 {
     public AirPlanePartData? airplaneData;
@@ -214,12 +214,6 @@ public sealed class AirplanePartItemView : CarPartItemView
     {
         if (ParData != null) Util.SetSprite(imgIcon, ParData.GetIconName(), MenuIcons.AirplaneAtlas, false);
     }
-
-    public override bool IsInSchedule() => base.IsInSchedule();
-
-    public override void OnBtnBuildClick() => base.OnBtnBuildClick();
-
-    public override void SuccessAD() => base.SuccessAD();
 }
 
 /// <summary>What a vehicle row asks of its builder.</summary>
