@@ -21,6 +21,7 @@ public static class Program
         LogisticsBenchmarks.Register();
         HudBenchmarks.Register();
         WorkerBenchmarks.Register();
+        MenuBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -26,6 +26,8 @@ public sealed class BuildUI
     public Text? txtLevel;
     public Button? btnBoost;
     public Tween? fillTW;
+    // The boost's delayed showing; a widget hidden or reopened before it ran must not get an early boost.
+    private RoutineHandle? coDelay;
 
     public BuildUI(SceneObject itemGO)
     {
@@ -52,15 +54,23 @@ public sealed class BuildUI
             ShowUI();
             return;
         }
+        StopDelay();
         Util.SetExpandActive(btnBoost?.SceneObject, false);
         Util.SetExpandActive(ItemGO, false);
     }
 
     public void ClearData()
     {
+        StopDelay();
         BuildView = null;
         BuildData = null;
         Util.SetExpandActive(ItemGO, false);
+    }
+
+    private void StopDelay()
+    {
+        CoDelegator.StopCoroutineEx(coDelay);
+        coDelay = null;
     }
 
     public void ShowUI()
@@ -74,7 +84,8 @@ public sealed class BuildUI
         Util.SetExpandActive(scheduleGO, false);
         Trans.Position = BuildView.GetBuildUIPos();
         Util.SetExpandActive(ItemGO, true);
-        CoDelegator.Coroutine(CoDelay());
+        StopDelay();
+        coDelay = CoDelegator.Coroutine(CoDelay());
     }
 
     /// <summary>The boost button shows from the next frame; the material panel skips that one frame.</summary>
@@ -89,6 +100,7 @@ public sealed class BuildUI
 
     public void HideUI()
     {
+        StopDelay();
         Util.SetExpandActive(btnBoost?.SceneObject, false);
         Util.SetExpandActive(ItemGO, false);
     }

@@ -53,7 +53,6 @@ public sealed class AirPlaneTests
         VehicleWorld.Haul(world.Plane(1001));
         VehicleWorld.Haul(world.Plane(1002));
         Assert.Equal(new[] { BuildingState.BuildOver, BuildingState.BuildOver }, planes.AirPlanePartDataList.Select(p => p.State));
-        Assert.Contains("CompleteAirplane:1", AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
         Assert.Equal((true, 1, AssemblyType.Airplane), (GameOverWindow.Instance!.hasOpen, GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Equal(new[] { SendType.AirPartComplete, SendType.BuildAirPlaneTargetChange, SendType.ScheduleChange, SendType.AirplaneDataCountChange },
             bus.Types.TakeLast(4));

@@ -121,6 +121,7 @@ public sealed class BuildWidgetTests
         if (kind != "car") ui.SetData(new SiteStub(build));
         // The loading screen fades out over the first frames and takes taps until it has gone.
         world.Host.RunFor(0.5f);
+        Menus.Close<CarWindow>(world.Host);
         Tap(world.Host, ui.btnBoost!.SceneObject);
         Assert.True(AdsWindow.Instance!.hasOpen);
         Assert.Equal(offer, AdsWindow.Instance!.curRewardType);

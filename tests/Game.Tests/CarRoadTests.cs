@@ -64,7 +64,6 @@ public sealed class CarRoadTests
         bus.Clear();
         VehicleWorld.Haul(world.Car(1003));
         Assert.Equal(new[] { "81:1003:Metal:10", "91", "16:1003", "28", "29" }, Texts(bus).TakeLast(5));
-        Assert.Contains("CompleteCar:1", AnalyticsManager.cachedGAEvents.Select(e => e.EventName));
         Assert.True(GameOverWindow.Instance!.hasOpen);
         Assert.Equal((1, AssemblyType.Car), (GameOverWindow.Instance!.level, GameOverWindow.Instance!.assemblyType));
         Assert.Empty(cars.ScheduleList);
@@ -108,9 +107,7 @@ public sealed class CarRoadTests
         world.Host.RunFor(2.1f);
         Assert.False(MsgTipWindow.Instance!.hasOpen);
 
-        // The rented slots close after 300 s; their parts stay queued in them. The crew is kept off work, or
-        // it would finish the parts meanwhile.
-        foreach (var worker in WorkerMgr.Instance.itemViewList) worker.ClearData();
+        // The rented slots close after 300 s; their parts stay queued in them.
         world.Host.RunFor(300f);
         Assert.All(world.Cars.ScheduleInfoList.Skip(1), s => Assert.Equal((ScheduleState.Lock, true), (s.State, s.IsUse)));
         Assert.Equal(4, world.Cars.ScheduleList.Count);

@@ -17,6 +17,8 @@ public sealed class CarSiteScreenshotTests
         });
         world.Cars.CarLevelKey = 2;
         CarSiteTests.FinishUpTo(world, 1005);
+        // The parts were started from the car menu; it is closed to look at the site.
+        Menus.Close<CarWindow>(world.Host);
         CarSiteTests.Deliver(world.Car(1006), 9);
         world.Host.RunFor(1.5f);
         ScreenshotTests.Compare(world.Host, "car_site_mid_build");

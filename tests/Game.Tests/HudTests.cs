@@ -104,8 +104,8 @@ public sealed class HudTests
         // The car buttons are hidden until the machines exist; show them to tap them.
         node.SetActive(true);
         Tap(game, node);
-        // The menus land with other work: until then the tap asks for the window and logs that it is missing.
-        Assert.Contains("open window fail window is null " + window, game.Errors);
+        Assert.Contains(window, WindowMgr.Instance.openList);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

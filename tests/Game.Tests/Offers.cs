@@ -27,7 +27,12 @@ internal static class Offers
 
     public static void Settle(HeadlessHost host) => Dialogs.Settle(host, Window);
 
-    public static void Take(HeadlessHost host) => Dialogs.Press(host, Window, Panel.button!.SceneObject);
+    /// <summary>Takes the offer and waits, as a player does, until the window has gone again.</summary>
+    public static void Take(HeadlessHost host)
+    {
+        Dialogs.Press(host, Window, Panel.button!.SceneObject);
+        Assert.True(host.RunUntil(() => Window.tweener == null, 120), "the offer window did not close");
+    }
 
     public static void Collect(HeadlessHost host) => Dialogs.Press(host, Window, Panel.btnCollect!.SceneObject);
 

@@ -5,7 +5,6 @@ using Game.Tests.HudStandIns;
 namespace Game.Tests.HudStandIns
 {
     // Windows whose real forms have not landed: named as they are, with their settings from the window table.
-    public sealed class CarWindow : BaseWindowWrapper<CarWindow> { }
     public sealed class ShopWindow : BaseWindowWrapper<ShopWindow> { }
 }
 
@@ -30,7 +29,6 @@ namespace Game.Tests
             var game = new GameBoot(boot: false);
             game.Start(afterSetup: w =>
             {
-                Define<CarWindow>(w);
                 Define<ShopWindow>(w);
             });
             return game;

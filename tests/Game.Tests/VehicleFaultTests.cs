@@ -64,11 +64,16 @@ public sealed class VehicleFaultTests
         using var world = new VehicleWorld(carTable: carTable, before: before);
         var part = world.Car(1001);
         Assert.Equal(1f, part.GetProgress());
-        world.TapCar(1001);
-        world.TapCar(1002);
-        // The covered part finishes in the frames the offer window takes to open, before the player can take it.
-        Assert.Equal(0, part.ScheduleID);
-        Offers.Take(world.Host);
+        // A covered part reads complete in the menu and offers no build button, so the builder is set up
+        // directly: the part starts in slot 0 and the next one waits in a rented slot 1.
+        Assert.True(part.StartBuild(true));
+        part.ScheduleID = 0;
+        world.Cars.ScheduleInfoList[0].Use(part.GetIconName());
+        var slot = world.Cars.ScheduleInfoList[1];
+        slot.Unlock();
+        world.Cars.AddSchedule(world.Car(1002));
+        world.Car(1002).ScheduleID = 1;
+        slot.Use(world.Car(1002).GetIconName());
         world.Host.RunFrame();
         Assert.Equal(BuildingState.BuildOver, part.State);
         Assert.False(world.Cars.ScheduleInfoList[0].IsUse);

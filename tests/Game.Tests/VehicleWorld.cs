@@ -38,6 +38,8 @@ public sealed class VehicleWorld : IDisposable
         foreach (var name in RefDataMgr.TableNames)
             if (!resources.Contains("refdata/" + name)) resources.RegisterValue("refdata/" + name, new TextAsset(name, ""));
         Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 600), "the boot did not reach the main state");
+        // These tests haul by hand; the crew would claim the same units while windows open and close.
+        foreach (var worker in WorkerMgr.Instance.itemViewList) worker.ClearData();
     }
 
     public GameBoot Game { get; }
@@ -55,48 +57,28 @@ public sealed class VehicleWorld : IDisposable
         Planes.StartBattle();
     }
 
-    /// <summary>A tap on a part's build button in its menu, in the order the menu asks the builder.</summary>
-    public static void Tap<TSelf, TPart>(VehicleBuilder<TSelf, TPart> builder, IPartData part, bool busy)
-        where TSelf : VehicleBuilder<TSelf, TPart>, new() where TPart : VehiclePartData
+    /// <summary>A tap on a part's build button in the car menu, opened first when it is not open.</summary>
+    public void TapCar(int id)
     {
-        if (busy)
-        {
-            if (builder.ScheduleList.Contains(part)) return;
-            if (builder.IsScheduleMax())
-            {
-                MsgTipWindow.ShowTip("Queue Max");
-                return;
-            }
-            var slot = builder.GetEmptyScheduleInfo();
-            if (slot == null)
-            {
-                AdsWindow.OpenWindow(AdType.Schedule, () =>
-                {
-                    var locked = builder.GetLockScheduleInfo();
-                    Assert.NotNull(locked);
-                    locked.Unlock();
-                    builder.AddSchedule(part);
-                    part.ScheduleID = locked.ID;
-                    locked.Use(part.GetIconName());
-                });
-                return;
-            }
-            builder.AddSchedule(part);
-            part.ScheduleID = slot.ID;
-            slot.Use(part.GetIconName());
-            return;
-        }
-        if ((part.State is BuildingState.Lock or BuildingState.BuildOver) && part.StartBuild(true))
-        {
-            var first = builder.ScheduleInfoList[0];
-            part.ScheduleID = first.ID;
-            first.Use(part.GetIconName());
-        }
+        Menus.Open<CarWindow>(Host);
+        Menus.TapRow(Host, CarWindow.Instance!, id);
     }
 
-    public void TapCar(int id) => Tap(Cars, Car(id), Cars.IsBuildingCar());
+    /// <summary>A tap on a part's build button in the airplane menu, opened first when it is not open.</summary>
+    public void TapPlane(int id)
+    {
+        Menus.Open<AirplaneWindow>(Host);
+        Menus.TapRow(Host, AirplaneWindow.Instance!, id);
+    }
 
-    public void TapPlane(int id) => Tap(Planes, Plane(id), Planes.IsBuildingAirPlane());
+    /// <summary>An idle car builder starts the part in its first slot, as a tap in the car menu does.</summary>
+    public static void StartCarPart(CarPartData part)
+    {
+        if (!part.StartBuild(true)) return;
+        var first = CarMgr.Instance.ScheduleInfoList[0];
+        part.ScheduleID = first.ID;
+        first.Use(part.GetIconName());
+    }
 
     /// <summary>Hauls for the part as workers do: a job of the given load, then its units one by one, until nothing is left to claim.</summary>
     public static void Haul(IPartData part, int load = 10)

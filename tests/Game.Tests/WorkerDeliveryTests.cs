@@ -23,7 +23,7 @@ public sealed class WorkerDeliveryTests
     private static (WorkerView Worker, CarPartData Part) AtTheCar(GameBoot game, int carried, int counted)
     {
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var w = WorkerMgr.Instance.itemViewList[0];
         Assert.True(w.TryGetTask());
         w.agent!.Enabled = false;
@@ -91,7 +91,7 @@ public sealed class WorkerDeliveryTests
     private static (WorkerView Worker, FacilityData Press) AtThePress(GameBoot game, int pile)
     {
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var press = FacilityMgr.Instance.GetFacilityData(FacilityType.MetalPieceDevice)!;
         var view = (FacilityNormalView)FacilityViewMgr.Instance.GetFacilityView(FacilityType.MetalPieceDevice)!;
         for (int i = 0; i < pile; i++)
@@ -142,7 +142,7 @@ public sealed class WorkerDeliveryTests
     {
         using var game = Boot();
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var point = FacilityMgr.Instance.GetFacilityData(FacilityType.MetalPoint)!;
         var w = WorkerMgr.Instance.itemViewList[0];
         Assert.True(game.Host.RunUntil(() => point.workerViewList.Contains(w), 60 * 60), "the worker never queued at the point: " + w.State);
@@ -179,7 +179,7 @@ public sealed class WorkerChainTests
         if (kind == "car")
         {
             var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-            VehicleWorld.Tap(CarMgr.Instance, part, false);
+            VehicleWorld.StartCarPart(part);
             build = part;
         }
         else build = FacilityMgr.Instance.FacilityDataList.First(f => f.StartBuild(false));

@@ -57,7 +57,7 @@ public sealed class WorkerSoakTests
                 if (!CarMgr.Instance.IsBuildingCar() && nextPart <= 1003)
                 {
                     var part = CarMgr.Instance.GetCarPartDataByID(nextPart++)!;
-                    VehicleWorld.Tap(CarMgr.Instance, part, false);
+                    VehicleWorld.StartCarPart(part);
                     started.Add(part);
                 }
             }

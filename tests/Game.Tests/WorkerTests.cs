@@ -54,7 +54,7 @@ public sealed class WorkerTests
     {
         using var game = Boot(0);
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var upgrade = FacilityMgr.Instance.FacilityDataList.First(f => f.StartBuild(false));
         var worker = WorkerMgr.Instance.itemViewList[0];
         var first = WorkerMgr.Instance.TryGetTask(worker, false);
@@ -93,7 +93,7 @@ public sealed class WorkerTests
     {
         using var game = Boot(0);
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var data = part.BuildDataDic[EnumCurrencyType.MetalPiece];
         var worker = WorkerMgr.Instance.itemViewList[0];
         Assert.True(game.Host.RunUntil(() => worker.Task != null, 200));
@@ -127,7 +127,7 @@ public sealed class WorkerTests
     {
         using var game = Boot(0);
         var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
-        VehicleWorld.Tap(CarMgr.Instance, part, false);
+        VehicleWorld.StartCarPart(part);
         var crew = WorkerMgr.Instance.itemViewList;
         Assert.True(game.Host.RunUntil(() => crew[0].GetCarrayCount() > 2, 60 * 120), "nobody picked anything up");
         var pool = ObjectPool.Instance;
