@@ -24,10 +24,14 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
     public Button? btnClose;
     public readonly Dictionary<AdType, AdsPanelView> viewDic = new();
 
-    /// <summary>Offers asked for while another is on show, opened in turn as each one closes.</summary>
-    public readonly Queue<(AdType Type, Action? Action)> pending = new();
+    /// <summary>Offers asked for while another is on show, opened in turn as each one closes; an offline popup keeps its own time away.</summary>
+    public readonly Queue<(AdType Type, Action? Action, long OfflineTime)> pending = new();
 
-    public static void OpenWindow(AdType _type, Action? _action)
+    public static void OpenWindow(AdType _type, Action? _action) => Request(_type, _action, null);
+
+    public static void OpenOfflineWindow(long _offlineTime) => Request(AdType.Offline, null, _offlineTime);
+
+    private static void Request(AdType type, Action? callback, long? away)
     {
         var window = Instance;
         if (window == null)
@@ -39,17 +43,11 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
         // into another's action. The request waits its turn instead.
         if (window.hasOpen)
         {
-            window.pending.Enqueue((_type, _action));
+            window.pending.Enqueue((type, callback, away ?? window.offlineTime));
             return;
         }
-        window.Show(_type, _action);
-    }
-
-    public static void OpenOfflineWindow(long _offlineTime)
-    {
-        var window = Instance;
-        if (window != null) window.offlineTime = _offlineTime;
-        OpenWindow(AdType.Offline, null);
+        if (away is { } seconds) window.offlineTime = seconds;
+        window.Show(type, callback);
     }
 
     public static void SetFlyData(double gold)
@@ -108,7 +106,8 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
         base.OnClose();
         if (pending.Count > 0)
         {
-            var (type, next) = pending.Dequeue();
+            var (type, next, away) = pending.Dequeue();
+            offlineTime = away;
             Show(type, next);
         }
     }
@@ -307,6 +306,8 @@ public sealed class AdsPanelView
     /// </summary>
     public void OnClick()
     {
+        // A second quick tap lands while the card shrinks away: the grant is already paid.
+        if (!IsOnShow()) return;
         if (AdsWindow.IsFinishOffer(type) && !AdsWindow.HasSomethingToFinish(type))
         {
             WindowMgr.Instance.CloseWindow<AdsWindow>();
@@ -318,9 +319,12 @@ public sealed class AdsPanelView
     /// <summary>The offline popup's plain collect: once the amounts, without the gate.</summary>
     public void OnCollectClick()
     {
+        if (!IsOnShow()) return;
         CollectResources(1);
         AdsWindow.Instance?.SuccessAD();
     }
+
+    private static bool IsOnShow() => AdsWindow.Instance is { hasOpen: true };
 
     public void CollectResources(float mul)
     {

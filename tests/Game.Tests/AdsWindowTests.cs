@@ -238,6 +238,54 @@ public sealed class AdsWindowTests
         Assert.False(Offers.Window.hasOpen);
     }
 
+    [Theory]
+    [InlineData(AdType.Pow, false)]
+    [InlineData(AdType.FlyCash, false)]
+    [InlineData(AdType.Offline, false)]
+    [InlineData(AdType.Offline, true)]
+    public void A_second_quick_tap_while_the_window_closes_grants_nothing_more(AdType type, bool collect)
+    {
+        using var world = new VehicleWorld();
+        var trail = new Trail();
+        var (metal, glass) = (Metal.GetResCount(), Glass.GetResCount());
+        if (type == AdType.Offline) AdsWindow.OpenOfflineWindow(900);
+        else AdsWindow.OpenWindow(type, trail.Action);
+        var press = (collect ? Offers.Panel.btnCollect : Offers.Panel.button)!.SceneObject;
+        Dialogs.Press(world.Host, Offers.Window, press);
+        // The card is still shrinking under the finger.
+        Assert.NotNull(Offers.Window.tweener);
+        BuildWidgetTests.Tap(world.Host, press);
+        world.Host.RunFor(0.5f);
+
+        Assert.False(Offers.Window.hasOpen);
+        if (type == AdType.Offline)
+            Assert.Equal(collect ? (metal + 64, glass + 39) : (metal + 128, glass + 78), (Metal.GetResCount(), Glass.GetResCount()));
+        else Assert.Equal(type == AdType.FlyCash ? new[] { "coins:10:money5", "action" } : new[] { "action" }, trail.Steps);
+    }
+
+    [Fact]
+    public void Two_offline_popups_asked_for_while_an_offer_is_open_each_pay_their_own_time_away()
+    {
+        using var world = new VehicleWorld();
+        AdsWindow.OpenWindow(AdType.Pow, null);
+        Offers.Settle(world.Host);
+        var (metal, glass) = (Metal.GetResCount(), Glass.GetResCount());
+        AdsWindow.OpenOfflineWindow(900);
+        AdsWindow.OpenOfflineWindow(300);
+        Offers.Close(world.Host);
+
+        var shown = new List<(string, string)>();
+        for (int i = 0; i < 2; i++)
+        {
+            Offers.Settle(world.Host);
+            Assert.Equal(AdType.Offline, Offers.Window.curRewardType);
+            shown.Add((Offers.Panel.txtIron!.Value, Offers.Panel.txtGlass!.Value));
+            Offers.Collect(world.Host);
+        }
+        Assert.Equal(new[] { ("64", "39"), ("21", "13") }, shown);
+        Assert.Equal((metal + 85, glass + 52), (Metal.GetResCount(), Glass.GetResCount()));
+    }
+
     [Fact]
     public void A_missing_panel_is_reported_by_its_kind_and_shows_nothing()
     {
