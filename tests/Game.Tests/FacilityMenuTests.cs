@@ -113,28 +113,70 @@ public sealed class FacilityMenuTests
         Assert.Empty(w.Errors);
     }
 
-    public static TheoryData<string> WhileTheOfferIsOpen => new() { "the strip rents every slot", "the facility is queued" };
+    /// <summary>
+    /// The queue can change between the tap that asked for the slot offer and its grant; the grant must neither
+    /// fail nor be lost. A tap beside an open offer closes it, so the player's own changes come before the
+    /// offer that the row asked for opens; a finishing upgrade comes while it is open.
+    /// </summary>
+    public static TheoryData<string, string, string> WhileTheOfferIsOpen => new()
+    {
+        // what happens meanwhile, what the offered facility is then, the toast
+        { "the strip rents every slot", "queued in slot 1", "" },
+        { "the facility is queued", "queued in slot 1", "" },
+        { "the queue fills up with others", "not queued", "Queue Max" },
+        { "the upgrade being built finishes", "queued in slot 1", "" },
+    };
 
     [Theory]
     [MemberData(nameof(WhileTheOfferIsOpen))]
-    public void A_granted_slot_offer_finds_a_slot_even_after_the_queue_changed(string meanwhile)
+    public void A_granted_slot_offer_finds_a_slot_even_after_the_queue_changed(string meanwhile, string expected, string toast)
     {
-        using var w = new FacilityWorld();
-        Open(w);
-        Menus.TapFacility(w.Host, 1000);
-        Menus.TapFacility(w.Host, 1001);
-        Assert.True(AdsWindow.Instance!.hasOpen);
-        RentFromStrip(w, 1);
-        if (meanwhile == "the strip rents every slot")
+        // Every other facility a level behind its predecessor, so several rows are open at once.
+        var fills = meanwhile == "the queue fills up with others";
+        using var w = new FacilityWorld(before: () =>
         {
-            RentFromStrip(w, 2);
-            RentFromStrip(w, 3);
+            if (!fills) return;
+            for (int id = 1000; id <= 1009; id++) FacilityWorld.Save(id, id % 2 == 0 && id != 1000 ? 0 : 1, BuildingState.BuildOver);
+        });
+        var menu = Open(w);
+        var offered = fills ? 1002 : 1001;
+        Menus.TapFacility(w.Host, 1000);
+        switch (meanwhile)
+        {
+            case "the strip rents every slot":
+                for (int i = 1; i < 4; i++) RentFromStrip(w, i);
+                break;
+            case "the facility is queued":
+                RentFromStrip(w, 1);
+                Menus.TapFacility(w.Host, offered);
+                break;
+            case "the queue fills up with others":
+                for (int i = 1; i < 4; i++) RentFromStrip(w, i);
+                foreach (var id in new[] { 1004, 1006, 1008 }) Menus.TapFacility(w.Host, id);
+                Assert.True(w.Mgr.IsScheduleMax());
+                break;
         }
-        else Menus.TapFacility(w.Host, 1001);
+        if (meanwhile == "the upgrade being built finishes")
+        {
+            Menus.TapFacility(w.Host, offered);
+            Offers.Settle(w.Host);
+            FacilityWorld.DeliverAll(w.ById(1000));
+            Assert.True(w.Host.RunUntil(() => w.Mgr.ScheduleList.Count == 0, 600));
+            Assert.True(AdsWindow.Instance!.hasOpen);
+        }
+        else AdsWindow.OpenWindow(AdType.Schedule, Menus.Row(menu, offered).SuccessAD);
         Offers.Take(w.Host);
         w.Host.RunFrame();
-        Assert.Equal((1, 1), (w.Mgr.ScheduleList.Count(d => d == w.ById(1001)), w.ById(1001).ScheduleID));
+
+        var data = w.ById(offered);
+        var inQueue = w.Mgr.ScheduleList.Count(d => d == data);
+        Assert.Equal(expected, inQueue == 1 ? $"queued in slot {data.ScheduleID}" : inQueue == 0 ? "not queued" : "queued twice");
+        // Alone in the queue, it starts at once.
+        if (meanwhile == "the upgrade being built finishes") Assert.Equal(BuildingState.Building, data.State);
+        Assert.Equal(toast != "", MsgTipWindow.Instance!.hasOpen);
+        if (toast != "") Assert.Equal(toast, MsgTipWindow.Instance.txtTitle!.Value);
         Assert.Equal(w.Mgr.ScheduleList.Count, w.Mgr.ScheduleInfoList.Count(s => s.IsUse));
+        Assert.True(menu.SceneObject.ActiveSelf);
         Assert.Empty(w.Errors);
     }
 

@@ -131,10 +131,11 @@ public sealed class TopBarTests
         Assert.All(second, f => Assert.Equal("diamond_12", f.imgCoin!.Sprite!.Name));
     }
 
-    /// <summary>The game with a shop window standing in, so the close button has something to close.</summary>
+    /// <summary>The game past the first lesson (the shop button shows) with a shop window standing in, so the close button has something to close.</summary>
     private static GameBoot WithShop()
     {
         var game = new GameBoot(boot: false);
+        LocalSave.SetInt(TeachMgr.TEACH_LEVEL, 1);
         game.Start(afterSetup: w => w.Resources.Register("ui/Win_ShopWindow", () =>
         {
             var root = WindowTable.CreateRoot("ShopWindow");
@@ -153,8 +154,11 @@ public sealed class TopBarTests
         Assert.Equal((true, false), Pair());
         HudTests.Tap(game, Bar.btnSettings!.SceneObject);
         Assert.Contains("SettingWindow", WindowMgr.Instance.openList);
+        WindowMgr.Instance.CloseWindow("SettingWindow");
+        game.Host.RunFor(0.5f);
 
-        MainWindow.Instance!.OnBtnShopClick();
+        HudTests.Tap(game, MainWindow.Instance!.btnShop!.SceneObject);
+        Assert.Contains("ShopWindow", WindowMgr.Instance.openList);
         game.Host.RunFor(0.5f);
         Assert.Equal((false, true), Pair());
         HudTests.Tap(game, Bar.btnClose!.SceneObject);
@@ -166,7 +170,8 @@ public sealed class TopBarTests
     public void After_the_reveal_closed_the_shop_the_bar_comes_back_with_its_settings_button()
     {
         using var game = WithShop();
-        MainWindow.Instance!.OnBtnShopClick();
+        HudTests.Tap(game, MainWindow.Instance!.btnShop!.SceneObject);
+        Assert.Contains("ShopWindow", WindowMgr.Instance.openList);
         game.Host.RunFor(0.5f);
         WindowMgr.Instance.OpenWindow<GameOverWindow>();
         GameOverWindow.Instance!.SetData(1, AssemblyType.Car);

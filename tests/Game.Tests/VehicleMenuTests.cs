@@ -192,4 +192,21 @@ public sealed class VehicleMenuTests
         Assert.Equal(RefLanguage.GetValue("Under Construction"), Menus.Row(menu, 1001).txtComplete!.Value);
         Assert.NotEqual("permanent", menu.schedule.viewList[0].txtTime!.Value);
     }
+
+    [Fact]
+    public void The_strip_offer_caption_stays_on_one_line_in_its_button_in_every_language()
+    {
+        using var world = new VehicleWorld();
+        var menu = OpenCars(world);
+        var caption = Util.GetChildControl<Engine.Text>(menu.schedule!.viewList[1].btnAd!.SceneObject, "txt")!;
+        var box = caption.GetComponent<Engine.RectTransform>()!.SizeDelta;
+        var overflow = new List<string>();
+        foreach (var lang in Enum.GetValues<LanguageCode>())
+        {
+            LanguageMgr.Instance.CurLang = lang;
+            var layout = caption.LayoutWith(Engine.FontSet.Current, box.X, box.Y);
+            if (layout.LineCount != 1 || layout.Width > box.X) overflow.Add($"{lang} \"{caption.Value}\" {layout.Width:0} wide in {layout.LineCount} lines");
+        }
+        Assert.True(overflow.Count == 0, string.Join("; ", overflow) + $" (box {box.X:0})");
+    }
 }

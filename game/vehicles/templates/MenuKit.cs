@@ -119,11 +119,12 @@ public static class MenuKit
         Icon(slot, "imgIcon", new Vector2(0, 18), 96, null);
         Label(slot, "txtTime", new Vector2(0, -57), new Vector2(146, 40), "", 26, Ink, bold: true);
         // The offer covers the time line of a closed slot.
-        var ad = UiBuild.Node(slot, "btnAd", new Vector2(0, -54), new Vector2(134, 50));
-        Rounded(ad, Offer, 134, 50, 25);
+        // The caption is as wide as the longest translation of its key needs on one line.
+        var ad = UiBuild.Node(slot, "btnAd", new Vector2(0, -54), new Vector2(140, 50));
+        Rounded(ad, Offer, 140, 50, 25);
         ad.AddComponent<Button>();
-        Icon(ad, "film", new Vector2(-40, 0), 40, MaterialIcons.Film);
-        Label(ad, "txt", new Vector2(16, 0), new Vector2(84, 44), "Free", 26, White, bold: true, key: true);
+        Icon(ad, "film", new Vector2(-49, 0), 34, MaterialIcons.Film);
+        Label(ad, "txt", new Vector2(18, 0), new Vector2(102, 44), "Free", 24, White, bold: true, key: true);
     }
 
     /// <summary>The car or airplane menu; its header is "Airplane" in both, as their code looks it up.</summary>
