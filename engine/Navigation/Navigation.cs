@@ -15,8 +15,6 @@ public sealed class Navigation : IFrameSystem
 
     public NavSurface Surface { get; set; } = new();
 
-    public IReadOnlyList<NavMeshAgent> Agents => agents;
-
     public static Navigation For(World world) => world.FrameSystem(static _ => new Navigation());
 
     /// <summary>The current world's surface.</summary>
