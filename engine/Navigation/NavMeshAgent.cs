@@ -25,8 +25,6 @@ public sealed class NavMeshAgent : Component
     public bool IsStopped { get; set; }
     public Vector3 Destination { get; private set; }
     public bool HasPath => cornerIndex < corners.Count;
-    public Vector3 Velocity => velocity;
-    public IReadOnlyList<Vector3> PathCorners => corners;
 
     /// <summary>Floor distance still to walk along the path.</summary>
     public float RemainingDistance

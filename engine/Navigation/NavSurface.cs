@@ -28,6 +28,7 @@ public sealed class NavSurface
     private int[] stamp = Array.Empty<int>();
     private int[] heapIndex = Array.Empty<int>();
     private int generation;
+    private int targetX, targetZ;
     private readonly List<int> heap = new();
     private readonly List<int> cellPath = new();
 
@@ -40,17 +41,8 @@ public sealed class NavSurface
     public float CellSize { get; }
     /// <summary>Obstacles are grown by this much, so an agent's centre on the surface keeps its body off them.</summary>
     public float AgentRadius { get; }
-    public int Width => width;
-    public int Height => height;
-    public bool IsBuilt => cells.Length > 0;
 
-    public int AreaIndex(string name)
-    {
-        var i = areaNames.IndexOf(name);
-        return i;
-    }
-
-    public string AreaName(int index) => index >= 0 && index < areaNames.Count ? areaNames[index] : "";
+    public int AreaIndex(string name) => areaNames.IndexOf(name);
 
     /// <summary>A walkable polygon on the floor, corners in x/z.</summary>
     public void AddPolygon(string area, IReadOnlyList<Vector2> corners)
@@ -65,8 +57,7 @@ public sealed class NavSurface
         cells = Array.Empty<sbyte>();
     }
 
-    public void AddRect(string area, float x0, float z0, float x1, float z1) =>
-        AddPolygon(area, new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) });
+    public void AddRect(string area, float x0, float z0, float x1, float z1) => AddPolygon(area, Rect(x0, z0, x1, z1));
 
     /// <summary>A footprint cut out of every area, corners in x/z.</summary>
     public void AddObstacle(IReadOnlyList<Vector2> corners)
@@ -75,14 +66,10 @@ public sealed class NavSurface
         cells = Array.Empty<sbyte>();
     }
 
-    public void AddObstacleRect(float x0, float z0, float x1, float z1) =>
-        AddObstacle(new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) });
+    public void AddObstacleRect(float x0, float z0, float x1, float z1) => AddObstacle(Rect(x0, z0, x1, z1));
 
-    public void ClearObstacles()
-    {
-        obstacles.Clear();
-        cells = Array.Empty<sbyte>();
-    }
+    private static Vector2[] Rect(float x0, float z0, float x1, float z1) =>
+        new[] { new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(x0, z1) };
 
     public void Clear()
     {
@@ -351,12 +338,12 @@ public sealed class NavSurface
                         if (heapIndex[n] == -2 || cost >= g[n]) continue;
                         g[n] = cost;
                         parent[n] = c;
-                        Up(heapIndex[n], tx, tz);
+                        Up(heapIndex[n]);
                     }
                     else
                     {
                         Open(n, cost, c);
-                        Up(heap.Count - 1, tx, tz);
+                        Up(heap.Count - 1);
                     }
                 }
         }
@@ -372,8 +359,6 @@ public sealed class NavSurface
         heapIndex[c] = heap.Count - 1;
     }
 
-    private int targetX, targetZ;
-
     private float F(int c)
     {
         var dx = Math.Abs(c % width - targetX);
@@ -382,10 +367,8 @@ public sealed class NavSurface
         return g[c] + Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
     }
 
-    private void Up(int i, int tx, int tz)
+    private void Up(int i)
     {
-        targetX = tx;
-        targetZ = tz;
         while (i > 0)
         {
             var p = (i - 1) / 2;

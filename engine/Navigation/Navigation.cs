@@ -15,8 +15,6 @@ public sealed class Navigation : IFrameSystem
 
     public NavSurface Surface { get; set; } = new();
 
-    public IReadOnlyList<NavMeshAgent> Agents => agents;
-
     public static Navigation For(World world) => world.FrameSystem(static _ => new Navigation());
 
     /// <summary>The current world's surface.</summary>
@@ -61,9 +59,7 @@ public sealed class Navigation : IFrameSystem
             if (last && dist <= MathF.Max(a.StoppingDistance, 0.0001f))
             {
                 if (a.StoppingDistance <= 0f) pos = new Vector3(corner.X, pos.Y, corner.Z);
-                a.corners.Clear();
-                a.cornerIndex = 0;
-                a.velocity = Vector3.Zero;
+                a.ResetPath();
                 break;
             }
             var dir = dist > 0f ? to / dist : Vector3.Zero;

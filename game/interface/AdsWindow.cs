@@ -186,8 +186,7 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
             new Vector2(CardSize.X - 160, 90));
         head.Bold = true;
         head.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -3);
-        var well = UiBuild.Node(panel, "Well", new Vector2(0, 110), new Vector2(CardSize.X - 80, 250));
-        UiBuild.Image(well, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 80, 250, 28);
+        DialogKit.WellNode(panel, "Well", new Vector2(0, 110), new Vector2(CardSize.X - 80, 250));
         if (resources)
         {
             ResourceRow(panel, "Iron", EnumCurrencyType.Metal.ToString(), new Vector2(-130, 110));

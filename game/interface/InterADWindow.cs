@@ -49,8 +49,7 @@ public sealed class InterADWindow : BaseWindowWrapper<InterADWindow>
         var content = UiBuild.Fill(root, "Root");
         var bg = DialogKit.CardNode(content, "BG", Vector2.Zero, CardSize);
         var box = UiBuild.Node(bg, "box", new Vector2(0, 60), new Vector2(CardSize.X - 60, 260));
-        var well = UiBuild.Node(box, "bg", Vector2.Zero, new Vector2(CardSize.X - 60, 260));
-        UiBuild.Image(well, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 60, 260, 28);
+        var well = DialogKit.WellNode(box, "bg", Vector2.Zero, new Vector2(CardSize.X - 60, 260));
         DialogKit.Icon(well, "Glass", EnumCurrencyType.Glass.ToString(), new Vector2(-70, 40), 110);
         DialogKit.Icon(well, "Metal", EnumCurrencyType.Metal.ToString(), new Vector2(70, 40), 110);
         UiBuild.Label(UiBuild.Node(well, "txtAdd", new Vector2(0, -70), new Vector2(300, 70)), "+0", 52, DialogKit.Ink).Bold = true;

@@ -43,8 +43,7 @@ public sealed class LanguageWindow : BaseWindowWrapper<LanguageWindow>
         var content = UiBuild.Fill(root, "Root");
         var bg = DialogKit.CardNode(content, "BG", Vector2.Zero, CardSize);
         DialogKit.TitledBand(bg, "Top", "Language", CardSize.Y, CardSize.X - 40);
-        var well = UiBuild.Node(bg, "Bg", new Vector2(0, -50), new Vector2(CardSize.X - 40, 850));
-        UiBuild.Image(well, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 40, 850, 28);
+        var well = DialogKit.WellNode(bg, "Bg", new Vector2(0, -50), new Vector2(CardSize.X - 40, 850));
         var layout = UiBuild.Node(well, "Layout", Vector2.Zero, new Vector2(2 * Cell.X + 20, 8 * Cell.Y + 7 * 16));
         var grid = layout.AddComponent<GridLayoutGroup>();
         grid.CellSize = Cell;

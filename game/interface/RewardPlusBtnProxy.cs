@@ -59,19 +59,17 @@ public sealed class RewardPlusBtnProxy : Component
     public void Refresh(string? str)
     {
         if (firstSkip) return;
-        if (txtTime != null && MyAdManager.Instance.IsMaxRewardPlusCount(AdType))
+        // Without a countdown label a spent kind keeps its description.
+        var spent = txtTime != null && MyAdManager.Instance.IsMaxRewardPlusCount(AdType);
+        Util.SetExpandActive(imgAD?.SceneObject, false);
+        Util.SetExpandActive(txtTime?.SceneObject, spent);
+        Util.SetExpandActive(txtDes?.SceneObject, !spent);
+        Util.SetExpandActive(extendDes, !spent);
+        if (spent)
         {
-            Util.SetExpandActive(imgAD?.SceneObject, false);
-            Util.SetExpandActive(txtTime.SceneObject, true);
-            Util.SetExpandActive(txtDes?.SceneObject, false);
-            Util.SetExpandActive(extendDes, false);
-            txtTime.Value = str ?? "";
+            txtTime!.Value = str ?? "";
             return;
         }
-        Util.SetExpandActive(imgAD?.SceneObject, false);
-        Util.SetExpandActive(txtTime?.SceneObject, false);
-        Util.SetExpandActive(txtDes?.SceneObject, true);
-        Util.SetExpandActive(extendDes, true);
         var rt = txtDes?.GetComponent<RectTransform>();
         if (rt != null) rt.AnchoredPosition = new Vector2(rewardX, ResetY ? 0f : originPos.Y);
     }

@@ -79,8 +79,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
         SwitchRow(bg, "sound", "Music", OfferIcons.Music, 100);
         SwitchRow(bg, "virate", "Vibration", OfferIcons.Vibrate, -20);
 
-        var language = UiBuild.Node(bg, "Language", new Vector2(0, -155), new Vector2(CardSize.X - 60, 110));
-        UiBuild.Image(language, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 60, 110, 28);
+        var language = DialogKit.WellNode(bg, "Language", new Vector2(0, -155), new Vector2(CardSize.X - 60, 110));
         var globe = DialogKit.Icon(language, "Icon", OfferIcons.Globe, new Vector2(-220, 0), 72);
         globe.Color = DialogKit.Blue;
         DialogKit.Localised(language, "txtTitle", "Language", 36, DialogKit.Ink, new Vector2(-90, 0), new Vector2(180, 80), TextAnchor.MiddleLeft).Bold = true;
@@ -94,8 +93,7 @@ public sealed class SettingWindow : BaseWindowWrapper<SettingWindow>
     /// <summary>An icon, a label and the switch: a grey pill whose child "bg" (green, knob on the right) shows while on.</summary>
     private static void SwitchRow(SceneObject bg, string name, string key, string icon, float y)
     {
-        var row = UiBuild.Node(bg, name + "Row", new Vector2(0, y), new Vector2(CardSize.X - 60, 110));
-        UiBuild.Image(row, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)CardSize.X - 60, 110, 28);
+        var row = DialogKit.WellNode(bg, name + "Row", new Vector2(0, y), new Vector2(CardSize.X - 60, 110));
         var badge = UiBuild.Node(row, "Badge", new Vector2(-220, 0), new Vector2(80, 80));
         UiBuild.Image(badge, DialogKit.Header, false).Sprite = MaterialIcons.Rounded(80, 80, 40);
         DialogKit.Icon(badge, "Icon", icon, Vector2.Zero, 60);

@@ -24,6 +24,14 @@ public static class DialogKit
         return card;
     }
 
+    /// <summary>A light grey rounded well that groups a card's contents.</summary>
+    public static SceneObject WellNode(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var well = UiBuild.Node(parent, name, position, size);
+        UiBuild.Image(well, Well, false).Sprite = MaterialIcons.Rounded((int)size.X, (int)size.Y, 28);
+        return well;
+    }
+
     /// <summary>The orange band across the top of a card.</summary>
     public static SceneObject HeaderBand(SceneObject card, string name, float cardHeight, float width)
     {

@@ -46,11 +46,7 @@ public static class OfferIcons
 
     public static void Register(ResourceCatalog resources)
     {
-        foreach (var (name, paint) in All)
-        {
-            var (n, p) = (name, paint);
-            resources.Register("Atlas/" + ResItem.Atlas + "/" + n, () => MaterialIcons.Draw(n, p));
-        }
+        foreach (var (name, paint) in All) resources.Register("Atlas/" + ResItem.Atlas + "/" + name, () => MaterialIcons.Draw(name, paint));
     }
 
     private static void PaintTicket(MaterialIcons.Canvas c)

@@ -272,7 +272,6 @@ public class WorkerView
         if (state == WorkerState.Submit && Task != null)
         {
             CoDelegator.StopCoroutineEx(CoSumit);
-            CoSumit = null;
             CoSumit = CoDelegator.Coroutine(CoDelaySubmit());
         }
         if (state == WorkerState.Walk) SetAnimState(IsCarrying ? WorkerAnimState.RunCarray : WorkerAnimState.Run);
@@ -302,7 +301,7 @@ public class WorkerView
         if (s == null)
         {
             // The stage was dropped while waiting: deliver a complete load, or start again from the chain.
-            if (task.HasTargetCurrency()) Deliver(task);
+            if (task.HasTargetCurrency()) Deliver();
             else if (task.RequestFacilityList.Count > 0)
             {
                 task.ResetNextMaterial();
@@ -342,7 +341,7 @@ public class WorkerView
         CoGet = CoDelegator.Coroutine(CoGetProduct());
     }
 
-    private void Deliver(WorkerTask task)
+    private void Deliver()
     {
         if (taskData.WorkerTaskType == WorkerTaskType.BuildFacility) WalkToFacilityTask(true);
         else WalkToPartTask();
@@ -369,7 +368,7 @@ public class WorkerView
         else
         {
             s?.RemoveWorker(this);
-            if (task.HasTargetCurrency()) Deliver(task);
+            if (task.HasTargetCurrency()) Deliver();
             else if (taskData.WorkerTaskType == WorkerTaskType.BuildFacility) SetWaitState(WorkerState.WaitCreate);
             else
             {
@@ -411,7 +410,7 @@ public class WorkerView
             yield return Wait.Seconds(0.1f);
         }
         if (taken > 0) v?.RemoveGetProductCount(taken);
-        if (task.HasTargetCurrency()) Deliver(task);
+        if (task.HasTargetCurrency()) Deliver();
         else if (task.PutCount >= task.BuildTaskData.BuildCount && task.TargetFacility != null && task.TargetFacility.ProductCount >= 1)
             SetWaitState(WorkerState.WaitCreate);
         else
@@ -583,10 +582,7 @@ public class WorkerView
         var task = Task;
         if (task == null || !ItemGO.ActiveSelf) return;
         if (taskData.WorkerTaskType != type || task.BuildTaskData.BuildIndex != buildIndex) return;
-        StopRoutines();
-        ClearCarry();
-        DropTask();
-        WalkTo(oriPos, WorkerState.Idle);
+        GoHomeAndDrop();
     }
 
     public bool FacilityBuildComplete(FacilityData facilityData)
@@ -602,10 +598,7 @@ public class WorkerView
             return true;
         }
         // The upgrade is over; what the job still carries has nowhere to go.
-        StopRoutines();
-        ClearCarry();
-        DropTask();
-        WalkTo(oriPos, WorkerState.Idle);
+        GoHomeAndDrop();
         return true;
     }
 
@@ -728,9 +721,7 @@ public class WorkerView
     private void PutBackStaleItems()
     {
         if (ProductionList.Count == 0) return;
-        foreach (var go in ProductionList) ObjectPool.Instance.Recycle(go, true);
-        ProductionList.Clear();
-        foreach (var stack in ProductionDic.Values) stack.Clear();
+        RecycleStack();
         SetAnimState(WorkerAnimState.Idle);
     }
 
@@ -740,10 +731,15 @@ public class WorkerView
         foreach (var tw in flyTWList) tw.Kill();
         flyTWList.Clear();
         foreach (var go in tempFlyProduct) ObjectPool.Instance.Recycle(go, true);
-        foreach (var go in ProductionList) ObjectPool.Instance.Recycle(go, true);
         tempFlyProduct.Clear();
+        RecycleStack();
+        if (State != WorkerState.None) SetAnimState(State == WorkerState.Walk ? WorkerAnimState.Run : WorkerAnimState.Idle);
+    }
+
+    private void RecycleStack()
+    {
+        foreach (var go in ProductionList) ObjectPool.Instance.Recycle(go, true);
         ProductionList.Clear();
         foreach (var stack in ProductionDic.Values) stack.Clear();
-        if (State != WorkerState.None) SetAnimState(State == WorkerState.Walk ? WorkerAnimState.Run : WorkerAnimState.Idle);
     }
 }
