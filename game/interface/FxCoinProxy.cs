@@ -46,7 +46,8 @@ public sealed class FxCoinProxy : Component
 
     public void SetData(string _iconStr)
     {
-        imgCoin = Util.GetChildControl<Image>(SceneObject, "imgIcon");
+        // A pooled icon keeps its child: look it up once.
+        imgCoin ??= Util.GetChildControl<Image>(SceneObject, "imgIcon");
         Util.SetSprite(imgCoin, _iconStr, ResItem.Atlas, false);
         canCollect = false;
         SceneObject.SetActive(true);
