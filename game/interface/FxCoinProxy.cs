@@ -35,9 +35,19 @@ public sealed class FxCoinProxy : Component
         }
     }
 
+    /// <summary>Reads a fly message: where it starts, how many icons and which icon.</summary>
+    public static bool TryRead(object[] objs, out Vector3 start, out int count, out string icon)
+    {
+        (start, count, icon) = (default, 0, "");
+        if (objs.Length < 3 || objs[0] is not Vector3 s || objs[1] is not int n || objs[2] is not string i) return false;
+        (start, count, icon) = (s, n, i);
+        return true;
+    }
+
     public void SetData(string _iconStr)
     {
-        imgCoin = Util.GetChildControl<Image>(SceneObject, "imgIcon");
+        // A pooled icon keeps its child: look it up once.
+        imgCoin ??= Util.GetChildControl<Image>(SceneObject, "imgIcon");
         Util.SetSprite(imgCoin, _iconStr, ResItem.Atlas, false);
         canCollect = false;
         SceneObject.SetActive(true);

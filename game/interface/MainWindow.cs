@@ -244,8 +244,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     {
         var node = UiBuild.Node(parent, name, new Vector2(x, 0), new Vector2(140, 140));
         UiBuild.Image(node, ButtonYellow).Sprite = MaterialIcons.Rounded(140, 140, 32);
-        node.AddComponent<Shadow>().EffectColor = ButtonShadow;
-        node.GetComponent<Shadow>()!.EffectDistance = new Vector2(0, -8);
+        var shadow = node.AddComponent<Shadow>();
+        shadow.EffectColor = ButtonShadow;
+        shadow.EffectDistance = new Vector2(0, -8);
         node.AddComponent<Button>();
         node.AddComponent<ButtonEffectProxy>();
         node.AddComponent<Animator>().Controller = BadgePulse;
@@ -416,8 +417,7 @@ public sealed class AirBtnView : MainBtnView
 
     private void OnShowFlyAirPartUnlock(object[] objs)
     {
-        if (objs.Length < 3 || objs[0] is not Vector3 start || objs[1] is not int count || objs[2] is not string icon) return;
-        if (iconTR != null) ShowFlyEffect(start, iconTR.Position, count, icon);
+        if (iconTR != null && FxCoinProxy.TryRead(objs, out var start, out var count, out var icon)) ShowFlyEffect(start, iconTR.Position, count, icon);
     }
 
     public static void ShowFlyEffect(Vector3 start, Vector3 final, int count, string iconStr) => FxCoinProxy.Fly(start, final, count, iconStr);

@@ -1,8 +1,8 @@
 namespace FactoryFloor;
 
 /// <summary>
-/// Stand-in for the missions until they land: seven slots in the fixed type order, each holding the first
-/// row of its type from the mission table, as a new game's slots do. Nothing counts or collects yet.
+/// Stand-in for the missions until they land: seven slots in the fixed type order, each of a type the
+/// mission table has rows for, as a new game's slots are. Nothing counts or collects yet.
 /// </summary>
 public sealed class MissionMgr : Singleton<MissionMgr>
 {

@@ -161,9 +161,8 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
 
     private void OnShowFlyCoin(object[] objs)
     {
-        if (objs.Length < 3 || objs[0] is not Vector3 start || objs[1] is not int count || objs[2] is not string icon) return;
-        var target = TargetOf(icon);
-        if (target != null) ShowFlyEffect(start, target.Position, count, icon);
+        if (FxCoinProxy.TryRead(objs, out var start, out var count, out var icon) && TargetOf(icon) is { } target)
+            ShowFlyEffect(start, target.Position, count, icon);
     }
 
     /// <summary>The counter an icon name flies to; a name the bar does not know goes to the gold.</summary>

@@ -67,15 +67,8 @@ public abstract class VehicleMenu<T> : BaseWindowWrapper<T> where T : VehicleMen
         int i = 0;
         for (; i < parts.Count; i++)
         {
-            var part = parts[i];
-            CarPartItemView row;
-            if (i < itemProxyList.Count) row = itemProxyList[i];
-            else
-            {
-                row = MakeRow(SceneObject.Instantiate(itemPrefab, itemPrefab.Transform.Parent));
-                itemProxyList.Add(row);
-            }
-            row.SetData(part);
+            if (i == itemProxyList.Count) itemProxyList.Add(MakeRow(SceneObject.Instantiate(itemPrefab, itemPrefab.Transform.Parent)));
+            itemProxyList[i].SetData(parts[i]);
         }
         for (; i < itemProxyList.Count; i++) itemProxyList[i].ClearData();
     }

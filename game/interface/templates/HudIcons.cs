@@ -47,25 +47,13 @@ public static class HudIcons
 
     public static void Register(ResourceCatalog resources)
     {
-        foreach (var (name, paint) in Icons)
-        {
-            var p = paint;
-            var n = name;
-            resources.Register(Path(n), () => Draw(n, p));
-        }
+        foreach (var (name, paint) in Icons) resources.Register(Path(name), () => MaterialIcons.Draw(name, paint));
         // The raw-material counters wear the materials' own icons.
         resources.Register(Path(Metal), () => resources.Load<Sprite>(Path(nameof(EnumCurrencyType.Metal))));
         resources.Register(Path(Glass), () => resources.Load<Sprite>(Path(nameof(EnumCurrencyType.Glass))));
     }
 
     private static string Path(string name) => "Atlas/" + ResItem.Atlas + "/" + name;
-
-    private static Sprite Draw(string name, Action<Canvas> paint)
-    {
-        var c = new Canvas(Size, Size);
-        paint(c);
-        return new Sprite(name, Size, Size) { Pixels = c.Pixels };
-    }
 
     private static void PaintGold(Canvas c)
     {

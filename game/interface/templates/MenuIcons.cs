@@ -54,19 +54,19 @@ public static class MenuIcons
         resources.Register(ui + Lock, () => MaterialIcons.Draw(Lock, PaintLock));
         resources.Register(ui + Plus, () => MaterialIcons.Draw(Plus, PaintPlus));
         resources.Register(ui + Clock, () => MaterialIcons.Draw(Clock, PaintClock));
-        for (int model = 1; model <= CarColours.Length; model++)
+        RegisterParts(resources, ui, "CarPart", CarColours.Length, (c, part, model) => PaintCarPart(c, part, CarColours[model - 1]));
+        RegisterParts(resources, "Atlas/" + AirplaneAtlas + "/", "AirPart", AirplaneModels.Count, PaintAirPart);
+    }
+
+    /// <summary>One icon per model and part, named by the part id (model * 1000 + part).</summary>
+    private static void RegisterParts(ResourceCatalog resources, string atlas, string prefix, int models, Action<Canvas, int, int> paint)
+    {
+        for (int model = 1; model <= models; model++)
             for (int part = 1; part <= PartsPerModel; part++)
             {
-                var name = "CarPart" + (model * 1000 + part).ToString(CultureInfo.InvariantCulture);
+                var name = prefix + (model * 1000 + part).ToString(CultureInfo.InvariantCulture);
                 var (m, p) = (model, part);
-                resources.Register(ui + name, () => MaterialIcons.Draw(name, c => PaintCarPart(c, p, CarColours[m - 1])));
-            }
-        for (int model = 1; model <= AirplaneModels.Count; model++)
-            for (int part = 1; part <= PartsPerModel; part++)
-            {
-                var name = "AirPart" + (model * 1000 + part).ToString(CultureInfo.InvariantCulture);
-                var (m, p) = (model, part);
-                resources.Register("Atlas/" + AirplaneAtlas + "/" + name, () => MaterialIcons.Draw(name, c => PaintAirPart(c, p, m)));
+                resources.Register(atlas + name, () => MaterialIcons.Draw(name, c => paint(c, p, m)));
             }
     }
 
@@ -172,7 +172,7 @@ public static class MenuIcons
     /// <summary>Nine car parts in the order of the part table; the model's body colour marks the car.</summary>
     private static void PaintCarPart(Canvas c, int part, Color body)
     {
-        c.Rect(Outline.WithAlpha(0.15f), 4, 4, 88, 88, 20);
+        PartBackdrop(c);
         switch (part)
         {
             case 1:
@@ -229,11 +229,19 @@ public static class MenuIcons
                 break;
             default:
                 // The paint job: a brush stroke in the body colour.
-                c.Shape(body, (x, y) => MathF.Abs(y - 48 - 12 * MathF.Sin(x / 12f)) < 12 && x > 12 && x < 84);
-                c.Rect(Outline, 66, 14, 10, 30, 3);
-                c.Rect(Amber, 62, 40, 18, 12, 3);
+                Brush(c, body, Amber);
                 break;
         }
+    }
+
+    private static void PartBackdrop(Canvas c) => c.Rect(Outline.WithAlpha(0.15f), 4, 4, 88, 88, 20);
+
+    /// <summary>A wavy stroke of paint with the brush that laid it.</summary>
+    private static void Brush(Canvas c, Color paint, Color ferrule)
+    {
+        c.Shape(paint, (x, y) => MathF.Abs(y - 48 - 12 * MathF.Sin(x / 12f)) < 12 && x > 12 && x < 84);
+        c.Rect(Outline, 66, 14, 10, 30, 3);
+        c.Rect(ferrule, 62, 40, 18, 12, 3);
     }
 
     private static void Wheel(Canvas c, float x, float y, float r = 14)
@@ -247,7 +255,7 @@ public static class MenuIcons
     private static void PaintAirPart(Canvas c, int part, int model)
     {
         var stripe = Color.Lerp(Stripe, Color.FromRgb(0x1A3F7A), (model - 1) / 11f * 0.6f);
-        c.Rect(Outline.WithAlpha(0.15f), 4, 4, 88, 88, 20);
+        PartBackdrop(c);
         switch (part)
         {
             case 1:
@@ -300,9 +308,7 @@ public static class MenuIcons
                 break;
             default:
                 // The livery: the stripe painted by a brush.
-                c.Shape(stripe, (x, y) => MathF.Abs(y - 48 - 12 * MathF.Sin(x / 12f)) < 12 && x > 12 && x < 84);
-                c.Rect(Outline, 66, 14, 10, 30, 3);
-                c.Rect(PlaneBody, 62, 40, 18, 12, 3);
+                Brush(c, stripe, PlaneBody);
                 break;
         }
     }

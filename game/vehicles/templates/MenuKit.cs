@@ -127,6 +127,16 @@ public static class MenuKit
         Label(ad, "txt", new Vector2(18, 0), new Vector2(102, 44), "Free", 24, White, bold: true, key: true);
     }
 
+    /// <summary>A row's raised build button ("build button", as the rows look it up).</summary>
+    private static SceneObject BuildButton(SceneObject row, Vector2 at, int w, int h, int r, Color color)
+    {
+        var build = UiBuild.Node(row, "build button", at, new Vector2(w, h));
+        Rounded(build, color, w, h, r);
+        build.AddComponent<Button>();
+        build.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
+        return build;
+    }
+
     /// <summary>The car or airplane menu; its header is "Airplane" in both, as their code looks it up.</summary>
     public static SceneObject VehicleMenu<T>(string title, string atlas, string sampleIcon) where T : BaseWindow, new()
     {
@@ -154,10 +164,7 @@ public static class MenuKit
         icons2.AddComponent<HorizontalLayoutGroup>().Spacing = 4;
         Icon(icons2, "img", Vector2.Zero, 52, null);
 
-        var build = UiBuild.Node(row, "build button", new Vector2(228, 0), new Vector2(170, 86));
-        Rounded(build, Green, 170, 86, 30);
-        build.AddComponent<Button>();
-        build.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
+        var build = BuildButton(row, new Vector2(228, 0), 170, 86, 30, Green);
         Label(build, "txt", Vector2.Zero, new Vector2(160, 80), "Build", 32, White, bold: true, key: true);
         return root;
     }
@@ -180,10 +187,7 @@ public static class MenuKit
         Label(row, "title", new Vector2(-35, 40), new Vector2(280, 48), "", 32, Ink, TextAnchor.MiddleLeft, bold: true);
         Label(row, "Content", new Vector2(-35, -18), new Vector2(280, 70), "", 24, SoftInk, TextAnchor.MiddleLeft);
 
-        var build = UiBuild.Node(row, "build button", new Vector2(212, 0), new Vector2(196, 128));
-        Rounded(build, Color.FromRgb(0x14C819), 196, 128, 28);
-        build.AddComponent<Button>();
-        build.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
+        var build = BuildButton(row, new Vector2(212, 0), 196, 128, 28, Color.FromRgb(0x14C819));
         // Two lines fit for the longer captions.
         Label(build, "state", new Vector2(0, 28), new Vector2(186, 60), "Build", 24, White, bold: true).LineSpacing = 0.85f;
         var costs = UiBuild.Node(build, "costs", new Vector2(0, -26), new Vector2(180, 46));
