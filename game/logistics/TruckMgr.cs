@@ -207,7 +207,8 @@ public sealed class TruckMgr : Singleton<TruckMgr>
         if (remaining <= 0) return RefLanguage.GetValue("expired");
         var minutes = (int)MathF.Floor(remaining / 60f);
         var seconds = (int)MathF.Floor(remaining - 60 * minutes);
-        return string.Format(CultureInfo.CurrentCulture, RefLanguage.GetValue("Next") + " {0:00}:{1:00}", minutes, seconds);
+        // The translation is text, not a format: a brace in it must not break the countdown.
+        return RefLanguage.GetValue("Next") + string.Format(CultureInfo.CurrentCulture, " {0:00}:{1:00}", minutes, seconds);
     }
 
     public float GetProgress() => cutDownTime / CreateTime;
