@@ -18,11 +18,11 @@ public sealed class MissionTests
         Assert.Equal(Order, SlotTypes());
         Assert.Equal(Order.Select(t => (int)t * 1000 + 1), MissionMgr.Instance.CurMissionList.Select(s => s.DataID));
         Assert.Equal((int)MissionState.Doing, LocalSave.GetInt("MissionState_1001", -1));
-        Assert.Equal(0, LocalSave.GetInt("MissionState_1002", -1));
+        Assert.False(LocalSave.HasKey("MissionState_1002"));
         Assert.Equal(2001, LocalSave.GetInt("MissionDataID_1", -1));
         Assert.False(MissionMgr.Instance.HasMissionComplete());
         Assert.Null(MissionMgr.Instance.GetShowMissionInfo());
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     public static TheoryData<string, string[], Action, MissionType[]> BootCases => new()
@@ -60,7 +60,7 @@ public sealed class MissionTests
         using var game = Boot(NewDir(), rows, before);
         Assert.True(expected.SequenceEqual(SlotTypes()), name + ": " + string.Join(",", SlotTypes()));
         Assert.Equal(SlotTypes().Where(t => t != MissionType.None).Distinct().Count(), SlotTypes().Count(t => t != MissionType.None));
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     public static TheoryData<FacilityType, FacilityType, int, bool> FacilityCounts => new()
@@ -84,7 +84,7 @@ public sealed class MissionTests
         Assert.Equal(collectable, Slot(0).CanComplete());
         Assert.Equal(times, bus.Types.Count(t => t == SendType.MissionValueChange));
         Assert.Equal(collectable ? 1 : 0, bus.Types.Count(t => t == SendType.RefreshMission));
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class MissionTests
         Assert.Equal((int)MissionState.Complete, LocalSave.GetInt("MissionState_" + id, -1));
         Assert.Equal(id + 10, slot.DataID);
         Assert.False(slot.CanComplete());
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public sealed class MissionTests
         Assert.Empty(bus.Messages);
         Count(MissionType.AdCount);
         Assert.Equal("2", LocalSave.GetString("Mission_AdCount", ""));
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class MissionTests
         Assert.Equal(3.0, SlotOf(MissionType.ProductCar).CurValue);
         Assert.Equal(MissionState.Complete, MissionMgr.Instance.GetMissionData(2001)!.MissionState);
         Assert.Equal(MissionState.Doing, MissionMgr.Instance.GetMissionData(2002)!.MissionState);
-        Assert.Empty(game.Errors);
+        Assert.True(game.Errors.Count == 0, string.Join("\n", game.Errors));
     }
 
     public static TheoryData<string, int, string, bool> Descriptions => new()

@@ -22,7 +22,7 @@ internal static class Missions
     {
         var game = new GameBoot(dir, boot: false);
         before?.Invoke();
-        var text = TableText.Lines(new[] { Types, Header }.Concat(rows).ToArray());
+        var text = TableText.Lines(new[] { Types, Header }.Concat(rows).ToArray()) + "\n";
         game.Start(afterSetup: world => world.Resources.RegisterValue("refdata/mission", new TextAsset("mission", text)));
         return game;
     }
