@@ -37,6 +37,7 @@ public static class Boot
         OfferIcons.Register(world.Resources);
         HudIcons.Register(world.Resources);
         MenuIcons.Register(world.Resources);
+        MissionIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
         WorkerTemplates.Register(world.Resources);

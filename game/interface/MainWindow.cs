@@ -20,10 +20,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     public Button? btnTask;
     public SceneObject? shopTip;
     public SceneObject? taskTip;
-    // The places of the timed offers, the cash bonus and the mission banner; their widgets come later.
+    // The places of the timed offers and the cash bonus; their widgets come later.
     public SceneObject? rewardTimeRoot;
     public SceneObject? flyRewardRoot;
     public SceneObject? missionRoot;
+    public MissionProxy? missionProxy;
 
     private (SendType Type, BroadcastCallBack Handler)[] handlers = Array.Empty<(SendType, BroadcastCallBack)>();
 
@@ -40,6 +41,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         rewardTimeRoot = Transform.Find("Root/Top/ADRewardTime")?.SceneObject;
         flyRewardRoot = Transform.Find("Root/FlyReward")?.SceneObject;
         missionRoot = Transform.Find("Root/Top/MissionRoot")?.SceneObject;
+        if (missionRoot != null) missionProxy = new MissionProxy(missionRoot);
         Util.SetExpandActive(arrowTip, false);
         handlers = new (SendType, BroadcastCallBack)[]
         {
@@ -48,7 +50,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
             (SendType.ADRewardShow, OnADRewardShow),
             (SendType.RefreshMission, _ => ShowMissionData()),
             (SendType.RefreshTopMission, _ => ShowMissionData()),
-            (SendType.MissionComplete, _ => RefreshTask()),
+            (SendType.MissionComplete, OnMissionComplete),
             (SendType.BuildCarTargetChange, _ => Refresh()),
             (SendType.BuildAirPlaneTargetChange, _ => Refresh()),
             (SendType.BuildFacilityTargetChange, _ => Refresh()),
@@ -101,6 +103,12 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         btnAir?.ClearData();
     }
 
+    private void OnMissionComplete(object[] objs)
+    {
+        missionProxy?.CheckComplete((int)objs[0]);
+        RefreshTask();
+    }
+
     private void OnHideArrowTip(object[] objs)
     {
         Util.SetExpandActive(arrowTip, false);
@@ -150,8 +158,18 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         btnAir?.ShowNew(AirPlaneMgr.Instance.HasCanBuild());
     }
 
-    // The mission banner joins here once it lands.
-    public void ShowMissionData() => RefreshMissionTip();
+    /// <summary>The red dot, and the banner offers the first collectable mission (it keeps one it already shows).</summary>
+    public void ShowMissionData()
+    {
+        RefreshMissionTip();
+        if (MissionMgr.Instance.GetShowMissionInfo() is { } info) missionProxy?.SetData(info);
+    }
+
+    public void ClearMissionData()
+    {
+        RefreshMissionTip();
+        missionProxy?.ClearData();
+    }
 
     public void RefreshMissionTip() => Util.SetExpandActive(taskTip, MissionMgr.Instance.HasMissionComplete());
 
@@ -224,7 +242,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         var top = new Vector2(0.5f, 1f);
         var upper = UiBuild.Node(content, "Top", top, top, new Vector2(0, -300), new Vector2(750, 200));
         UiBuild.Node(upper, "ADRewardTime", new Vector2(-250, 0), new Vector2(220, 200));
-        UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120));
+        MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)));
         UiBuild.Fill(content, "FlyReward");
         return root;
     }

@@ -31,6 +31,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("WorkerMgr.Init", () => WorkerMgr.Instance.Init()),
         ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
+        ("MissionMgr.Init", () => MissionMgr.Instance.Init()),
         ("MyAdManager.Init", () => MyAdManager.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
