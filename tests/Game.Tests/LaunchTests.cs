@@ -51,7 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "AirPlaneViewMgr",
+        "ADRewardMgr", "AirPlaneViewMgr",
         "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr",
     };
 

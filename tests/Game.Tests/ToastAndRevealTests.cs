@@ -1,36 +1,15 @@
 using Engine;
 using FactoryFloor;
-using Game.Tests.HudStandIns;
-
-namespace Game.Tests.HudStandIns
-{
-    // Windows whose real forms have not landed: named as they are, with their settings from the window table.
-    public sealed class ShopWindow : BaseWindowWrapper<ShopWindow> { }
-}
 
 namespace Game.Tests
 {
     public sealed class ToastAndRevealTests
     {
-        private static void Define<T>(World world) where T : BaseWindow, new()
-        {
-            var name = typeof(T).Name;
-            world.Resources.Register("ui/Win_" + name, () =>
-            {
-                var root = WindowTable.CreateRoot(name);
-                root.AddComponent<T>();
-                return root;
-            });
-        }
-
         /// <summary>The game with the HUD and two menus standing in, so the reveal's effect on them shows.</summary>
         private static GameBoot WithHud()
         {
             var game = new GameBoot(boot: false);
-            game.Start(afterSetup: w =>
-            {
-                Define<ShopWindow>(w);
-            });
+            game.Start();
             return game;
         }
 
