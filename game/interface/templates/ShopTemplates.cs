@@ -86,6 +86,7 @@ public sealed partial class ShopWindow
         groups.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
         var rect = scroll.AddComponent<ScrollRect>();
         rect.Content = groups.GetComponent<RectTransform>();
+        rect.Viewport = scroll.GetComponent<RectTransform>();
 
         Calendar(groups);
         Packs(groups);
@@ -135,6 +136,7 @@ public sealed partial class ShopWindow
         grid.FitContent = true;
         var sr = view.AddComponent<ScrollRect>();
         sr.Content = list.GetComponent<RectTransform>();
+        sr.Viewport = view.GetComponent<RectTransform>();
 
         var day = UiBuild.Node(list, "day", Vector2.Zero, new Vector2(150, 180));
         UiBuild.Image(day, Day, false).Sprite = MaterialIcons.Rounded(150, 180, 22);
