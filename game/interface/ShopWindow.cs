@@ -41,6 +41,7 @@ public sealed partial class ShopWindow : BaseWindowWrapper<ShopWindow>
         timeWarp?.OnClose();
         shopResourcesPanel?.OnClose();
         base.OnClose();
+        pendingTarget = null;
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1f;
     }
 
@@ -56,6 +57,18 @@ public sealed partial class ShopWindow : BaseWindowWrapper<ShopWindow>
         if (target?.rectTr == null || scrollRect == null) return;
         StackGroups();
         scrollRect.VerticalNormalizedPosition = ToolMgr.ScrollToElement(scrollRect, target.rectTr);
+        pendingTarget = target;
+    }
+
+    // A page opened for the first time has not been laid out yet, so the scroll just set may be off; it is
+    // set again after the next layout, while the page is still sliding in from below the screen.
+    private ShopGroupPanel? pendingTarget;
+
+    protected override void LateUpdate()
+    {
+        if (pendingTarget?.rectTr == null || scrollRect == null) return;
+        scrollRect.VerticalNormalizedPosition = ToolMgr.ScrollToElement(scrollRect, pendingTarget.rectTr);
+        pendingTarget = null;
     }
 
     public const float GroupSpacing = 24;
@@ -162,6 +175,8 @@ public class GroupItemView
         txtMul = Util.GetChildControl<Text>(row, "BG/bg/txtMul");
         button = Util.GetChildControl<Button>(row, "BG/btnBuy");
         txtCost = Util.GetChildControl<Text>(row, "BG/btnBuy/layout/Text");
+        // A row copied from the template brings the template row's tap along.
+        button?.OnClick.RemoveAllListeners();
         button?.OnClick.AddListener(OnClick);
     }
 
