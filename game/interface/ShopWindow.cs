@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace FactoryFloor;
@@ -85,10 +86,10 @@ public sealed partial class ShopWindow : BaseWindowWrapper<ShopWindow>
         foreach (var child in content.Transform.Children)
         {
             if (!child.SceneObject.ActiveSelf || child.SceneObject.GetComponent<RectTransform>() is not { } rt) continue;
-            rt.AnchoredPosition = new System.Numerics.Vector2(0, -y);
+            rt.AnchoredPosition = new Vector2(0, -y);
             y += rt.SizeDelta.Y + GroupSpacing;
         }
-        content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, y);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, y);
     }
 }
 
@@ -151,7 +152,7 @@ public class ShopGroupPanel : Component
         {
             var rows = Math.Min(items.Count, viewList.Count);
             var height = TitleHeight + rows * RowHeight + Math.Max(rows - 1, 0) * RowSpacing + BottomPad;
-            rectTr.SizeDelta = new System.Numerics.Vector2(rectTr.SizeDelta.X, height);
+            rectTr.SizeDelta = new Vector2(rectTr.SizeDelta.X, height);
         }
     }
 }
@@ -201,7 +202,7 @@ public class GroupItemView
 
     protected static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    protected System.Numerics.Vector3 RowPosition => go?.Transform.Position ?? default;
+    protected Vector3 RowPosition => go?.Transform.Position ?? default;
 }
 
 /// <summary>The resource packs: equal amounts of metal and glass, the first free, then by reward offer or for diamonds.</summary>
@@ -298,7 +299,7 @@ public sealed class ResourcesWarpView : GroupItemView
     private void ShowIcon(bool show)
     {
         Util.SetExpandActive(icon?.SceneObject, show);
-        if (txtCost?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new System.Numerics.Vector2(show ? CostShift : 0, rt.AnchoredPosition.Y);
+        if (txtCost?.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new Vector2(show ? CostShift : 0, rt.AnchoredPosition.Y);
     }
 
     public const float CostShift = 24;

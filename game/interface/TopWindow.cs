@@ -234,7 +234,7 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         return label;
     }
 
-    /// <summary>A pill with its icon ("Image") at the left and its number ("Text") beside it.</summary>
+    /// <summary>Makes a pill a way into the shop's resource packs.</summary>
     private static void EnterShop(SceneObject counter)
     {
         counter.GetComponent<Image>()!.RaycastTarget = true;
@@ -242,6 +242,7 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         counter.AddComponent<EnterShopBtn>().shopPartType = ShopPartType.Resources;
     }
 
+    /// <summary>A pill with its icon ("Image") at the left and its number ("Text") beside it.</summary>
     private static SceneObject Counter(SceneObject bar, string name, Vector2 at, int width, string icon, bool anim = false, bool stock = false)
     {
         var node = UiBuild.Node(bar, name, at, new Vector2(width, 64));
