@@ -36,6 +36,7 @@ public static class Boot
         MaterialIcons.Register(world.Resources);
         OfferIcons.Register(world.Resources);
         HudIcons.Register(world.Resources);
+        ShopIcons.Register(world.Resources);
         MenuIcons.Register(world.Resources);
         MissionIcons.Register(world.Resources);
         ProductTemplates.Register(world.Resources);

@@ -173,8 +173,7 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
 
     public void RefreshMissionTip() => Util.SetExpandActive(taskTip, MissionMgr.Instance.HasMissionComplete());
 
-    // No sign-in day can be collected until the calendar lands.
-    public void RefreshShopTip() => Util.SetExpandActive(shopTip, false);
+    public void RefreshShopTip() => Util.SetExpandActive(shopTip, ShopSignInMgr.Instance.HasCanSign());
 
     public void OnBtnFacClick() => WindowMgr.Instance.OpenWindow("FacilityWindow");
 

@@ -11,9 +11,7 @@ namespace FactoryFloor;
 /// </summary>
 public sealed class TopWindow : BaseWindowWrapper<TopWindow>
 {
-    public const string ShopWindowName = "ShopWindow";
-    // Read as the shop keeps it until the shop lands here.
-    public const string SHOW_ENTER_SHOP_TEACH = "SHOW_ENTER_SHOP_TEACH";
+    public const string ShopWindowName = nameof(ShopWindow);
 
     public Text? txtGlass;
     public Text? txtIron;
@@ -139,7 +137,7 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
 
     public void RefreshTeach(Transform? parent)
     {
-        if (parent == null || teachRT == null || !LocalSave.GetBool(SHOW_ENTER_SHOP_TEACH, true)) return;
+        if (parent == null || teachRT == null || !ShopMgr.Instance.IsShowEnterShopTeach) return;
         teachRT.Position = parent.Position;
         Util.SetExpandActive(teachRT.SceneObject, true);
     }
@@ -198,8 +196,9 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         Counter(bar, "Ticket", new Vector2(200, 45), 150, HudIcons.Ticket);
         RoundButton(bar, "btnSettings", HudIcons.Settings);
         RoundButton(bar, "btnClose", HudIcons.Close);
-        Counter(bar, "Iron", new Vector2(-280, -45), 170, HudIcons.Metal, stock: true);
-        Counter(bar, "Glass", new Vector2(-100, -45), 170, HudIcons.Glass, stock: true);
+        // A tap on a stock opens the shop at its resource packs.
+        EnterShop(Counter(bar, "Iron", new Vector2(-280, -45), 170, HudIcons.Metal, stock: true));
+        EnterShop(Counter(bar, "Glass", new Vector2(-100, -45), 170, HudIcons.Glass, stock: true));
 
         var panel = UiBuild.Node(bar, "TuckPanel", new Vector2(165, -45), new Vector2(330, 76));
         UiBuild.Image(panel, Pill, false).Sprite = MaterialIcons.Rounded(330, 76, 38);
@@ -235,8 +234,16 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         return label;
     }
 
+    /// <summary>Makes a pill a way into the shop's resource packs.</summary>
+    private static void EnterShop(SceneObject counter)
+    {
+        counter.GetComponent<Image>()!.RaycastTarget = true;
+        counter.AddComponent<Button>();
+        counter.AddComponent<EnterShopBtn>().shopPartType = ShopPartType.Resources;
+    }
+
     /// <summary>A pill with its icon ("Image") at the left and its number ("Text") beside it.</summary>
-    private static void Counter(SceneObject bar, string name, Vector2 at, int width, string icon, bool anim = false, bool stock = false)
+    private static SceneObject Counter(SceneObject bar, string name, Vector2 at, int width, string icon, bool anim = false, bool stock = false)
     {
         var node = UiBuild.Node(bar, name, at, new Vector2(width, 64));
         UiBuild.Image(node, Pill, false).Sprite = MaterialIcons.Rounded(width, 64, 32);
@@ -244,6 +251,7 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
         UiBuild.Image(image, Color.White, false).Sprite = Icon(icon);
         var text = Label(UiBuild.Node(node, "Text", new Vector2(30, 0), new Vector2(width - 72, 56)), "0", 30, anim);
         if (stock) text.SceneObject.AddComponent<Outline>().EffectColor = Color.Clear;
+        return node;
     }
 
     private static void RoundButton(SceneObject bar, string name, string icon)

@@ -159,10 +159,10 @@ public sealed class HudTests
         var bus = new BusLog(SendType.ShowTopClose);
         Tap(game, Hud.btnShop!.SceneObject);
         Assert.Single(bus.Messages);
-        Assert.Contains("open window fail window is null ShopWindow", game.Errors);
-        // No shop opened, so the bar keeps its settings button.
-        Assert.True(TopWindow.Instance!.btnSettings!.SceneObject.ActiveSelf);
-        Assert.False(TopWindow.Instance.btnClose!.SceneObject.ActiveSelf);
+        Assert.Contains("ShopWindow", WindowMgr.Instance.openList);
+        Assert.False(TopWindow.Instance!.btnSettings!.SceneObject.ActiveSelf);
+        Assert.True(TopWindow.Instance.btnClose!.SceneObject.ActiveSelf);
+        Assert.Empty(game.Errors);
     }
 
     [Fact]

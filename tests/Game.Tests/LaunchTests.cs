@@ -7,7 +7,7 @@ namespace Game.Tests;
 public sealed class LaunchTests
 {
     /// <summary>Reads a key straight from the database file, as a fresh process would after a crash.</summary>
-    private static string? OnDisk(string dataDir, string key)
+    internal static string? OnDisk(string dataDir, string key)
     {
         using var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, GameHost.StoreFileName)};Mode=ReadOnly;Pooling=False");
         c.Open();
@@ -51,7 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "AirPlaneViewMgr",
+        "ADRewardMgr", "AirPlaneViewMgr",
         "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr",
     };
 

@@ -78,7 +78,7 @@ public static class Menus
         BuildWidgetTests.Tap(host, button);
     }
 
-    private static Engine.Rect Bounds(SceneObject node)
+    internal static Engine.Rect Bounds(SceneObject node)
     {
         Canvas? root = null;
         for (var t = node.Transform; t != null; t = t.Parent)

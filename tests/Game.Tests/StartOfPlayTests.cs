@@ -22,7 +22,7 @@ public sealed class StartOfPlayTests
         using var game = new GameBoot();
         var battle = BattleMgr.Instance;
         Assert.Equal(BattleState.Game, battle.state);
-        Assert.True(OfflineMgr.Instance.IsInit);
+        Assert.True(OfflineMgr.Instance.hasInit);
         Assert.Equal("BGM", SoundMgr.Instance.bgSource!.Clip?.Name);
         Assert.Equal(GameBoot.PendingWindowLines, game.AllErrors);
 

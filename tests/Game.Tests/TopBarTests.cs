@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using FactoryFloor;
-using Game.Tests.HudStandIns;
 
 namespace Game.Tests;
 
@@ -131,17 +130,12 @@ public sealed class TopBarTests
         Assert.All(second, f => Assert.Equal("diamond_12", f.imgCoin!.Sprite!.Name));
     }
 
-    /// <summary>The game past the first lesson (the shop button shows) with a shop window standing in, so the close button has something to close.</summary>
+    /// <summary>The game past the first lesson, so the shop button shows.</summary>
     private static GameBoot WithShop()
     {
         var game = new GameBoot(boot: false);
         LocalSave.SetInt(TeachMgr.TEACH_LEVEL, 1);
-        game.Start(afterSetup: w => w.Resources.Register("ui/Win_ShopWindow", () =>
-        {
-            var root = WindowTable.CreateRoot("ShopWindow");
-            root.AddComponent<ShopWindow>();
-            return root;
-        }));
+        game.Start();
         return game;
     }
 

@@ -18,6 +18,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("TimeMgr.Init", () => TimeMgr.Instance.Init()),
         ("ObjectPool.Init", () => ObjectPool.Instance.Init()),
         ("ParticleMgr.Init", () => ParticleMgr.Instance.Init()),
+        ("ShopMgr.Init", () => ShopMgr.Instance.Init()),
+        ("ShopSignInMgr.Init", () => ShopSignInMgr.Instance.Init()),
         ("BattleMgr.Init", () => BattleMgr.Instance.Init()),
         ("CurrencyMgr.Init", () => CurrencyMgr.Instance.Init()),
         ("TruckMgr.Init", () => TruckMgr.Instance.Init()),
@@ -46,6 +48,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
         ("TruckMgr", () => TruckMgr.Instance.OnUpdate()),
+        ("ShopSignInMgr", () => ShopSignInMgr.Instance.OnUpdate()),
         ("CarMgr", () => CarMgr.Instance.OnUpdate()),
         ("AirPlaneMgr", () => AirPlaneMgr.Instance.OnUpdate()),
     };
