@@ -51,8 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "AirPlaneViewMgr",
-        "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr",
+        "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr",
     };
 
     private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();
