@@ -240,8 +240,11 @@ public sealed class AirPlaneViewMgr : Singleton<AirPlaneViewMgr>
     public IEnumerator CoDelayAnim(AirPlaneParkPosView parkPosView, float waitTime)
     {
         yield return Wait.Seconds(waitTime);
+        // A flight broken off meanwhile has already sent the camera back.
+        if (MoveViewGO == null) yield break;
         parkPosView.ShowAnim();
         yield return Wait.Seconds(ShowWait);
+        if (MoveViewGO == null) yield break;
         var path = AirPlaneParkViewMgr.Instance.pathArr;
         if (path.Length < 2)
         {
@@ -261,7 +264,8 @@ public sealed class AirPlaneViewMgr : Singleton<AirPlaneViewMgr>
     public void MoveAnim(Vector3 pos, Action? action)
     {
         var go = MoveViewGO;
-        if (go == null || !go.IsAlive())
+        if (go == null) return;
+        if (!go.IsAlive())
         {
             StopFlight();
             return;
