@@ -242,7 +242,8 @@ public static class AirplaneStandTemplate
         ui.AddComponent<LookAtCameraProxy>();
         ui.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         ui.AddComponent<RectTransform>().SizeDelta = new Vector2(240, 160);
-        ui.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        // Large enough to read and to hit at the workers' view.
+        ui.Transform.LocalScale = new Vector3(0.018f, 0.018f, 0.018f);
         var content = UiBuild.Node(ui, "content", Vector2.Zero, new Vector2(240, 160));
         var boost = UiBuild.Node(content, "Boost", new Vector2(0, -20), new Vector2(210, 84));
         UiBuild.Image(boost, Button);
@@ -250,11 +251,11 @@ public static class AirplaneStandTemplate
         boost.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         var film = UiBuild.Image(UiBuild.Node(boost, "Image", new Vector2(-66, 0), new Vector2(58, 58)), White, false);
         film.Sprite = LocalAssetMgr.Instance.Load_UISprite(ResItem.Atlas, MaterialIcons.Film);
-        var label = UiBuild.Label(UiBuild.Node(boost, "Text", new Vector2(30, 0), new Vector2(140, 70)), "Unlock", 36, White);
+        var label = UiBuild.Label(UiBuild.Node(boost, "Text", new Vector2(30, 0), new Vector2(140, 70)), "Unlock", 38, White);
         label.Bold = true;
-        var teach = UiBuild.Node(boost, "teach", new Vector2(0, 70), new Vector2(110, 44));
+        var teach = UiBuild.Node(boost, "teach", new Vector2(0, 72), new Vector2(120, 48));
         UiBuild.Image(teach, Hint, false);
-        var free = UiBuild.Label(UiBuild.Node(teach, "Text", Vector2.Zero, new Vector2(110, 44)), "Free", 30, White);
+        var free = UiBuild.Label(UiBuild.Node(teach, "Text", Vector2.Zero, new Vector2(120, 48)), "Free", 32, White);
         free.Bold = true;
     }
 }
