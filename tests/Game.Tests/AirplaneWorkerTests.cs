@@ -76,6 +76,10 @@ public sealed class AirplaneWorkerTests
         Assert.True(Crew[0].ps!.IsPlaying);
         Assert.True(WorkerMgr.Instance.airPointList[1].imgAD!.SceneObject.ActiveSelf);
 
+        // The labels follow the language.
+        LanguageMgr.Instance.CurLang = LanguageCode.German;
+        Assert.Equal("Freischalten", WorkerMgr.Instance.airPointList[1].txtDes!.Value);
+
         // A stand that cannot be unlocked ignores its button.
         bus.Clear();
         WorkerMgr.Instance.airPointList[2].OnBtnUnlockClick();

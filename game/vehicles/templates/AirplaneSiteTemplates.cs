@@ -253,9 +253,12 @@ public static class AirplaneStandTemplate
         film.Sprite = LocalAssetMgr.Instance.Load_UISprite(ResItem.Atlas, MaterialIcons.Film);
         var label = UiBuild.Label(UiBuild.Node(boost, "Text", new Vector2(30, 0), new Vector2(140, 70)), "Unlock", 38, White);
         label.Bold = true;
+        // Both labels are keys of the language table and follow the language.
+        label.SceneObject.AddComponent<LangProxy>();
         var teach = UiBuild.Node(boost, "teach", new Vector2(0, 72), new Vector2(120, 48));
         UiBuild.Image(teach, Hint, false);
         var free = UiBuild.Label(UiBuild.Node(teach, "Text", Vector2.Zero, new Vector2(120, 48)), "Free", 32, White);
         free.Bold = true;
+        free.SceneObject.AddComponent<LangProxy>();
     }
 }
