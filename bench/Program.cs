@@ -22,6 +22,7 @@ public static class Program
         HudBenchmarks.Register();
         WorkerBenchmarks.Register();
         MenuBenchmarks.Register();
+        AirplaneBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

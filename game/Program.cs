@@ -33,6 +33,7 @@ public static class Boot
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
         WorklineMaterials.Register(world.Resources);
         CarModels.Register(world.Resources);
+        AirplaneSiteTemplates.Register(world.Resources);
         MaterialIcons.Register(world.Resources);
         OfferIcons.Register(world.Resources);
         HudIcons.Register(world.Resources);

@@ -48,6 +48,8 @@ public sealed class ParticleSystem : Component
     public float SpreadAngle { get; set; } = 25f;
     /// <summary>Particles start anywhere inside a sphere of this radius around the emitter.</summary>
     public float ShapeRadius { get; set; }
+    /// <summary>World offset of the emission point from the object, for effects spawned at a fixed point but meant elsewhere.</summary>
+    public Vector3 EmitterOffset { get; set; }
     /// <summary>World acceleration (negative y falls).</summary>
     public Vector3 Gravity { get; set; }
     /// <summary>Share of speed lost per second.</summary>
@@ -136,7 +138,7 @@ public sealed class ParticleSystem : Component
         var speed = StartSpeed * (1f + SpeedVariation * random.Range(-1f, 1f));
         particles.Add(new Particle
         {
-            Position = Transform.Position + offset,
+            Position = Transform.Position + EmitterOffset + offset,
             Velocity = dir * speed,
             Age = 0,
             Lifetime = StartLifetime,

@@ -35,6 +35,8 @@ internal static class ParticleTemplates
     {
         var root = SceneObject.CreateTemplate(nameof(ParticleType.SmokeLock));
         var ps = root.AddComponent<ParticleSystem>();
+        // It is created at the origin; the smoke rolls out at the airplane lock.
+        ps.EmitterOffset = EnvTemplate.LockPos + new Vector3(0, 0.5f, 0);
         ps.Duration = 0.8f;
         ps.StartLifetime = 1.6f;
         ps.Burst = 16;
@@ -56,6 +58,8 @@ internal static class ParticleTemplates
     private static SceneObject AirPlane()
     {
         var root = SceneObject.CreateTemplate(nameof(ParticleType.AirPlane));
+        // Placed at its own pose: the airplane lock.
+        root.Transform.LocalPosition = EnvTemplate.LockPos;
         var sparks = root.AddComponent<ParticleSystem>();
         sparks.Duration = 1.2f;
         sparks.StartLifetime = 1.4f;

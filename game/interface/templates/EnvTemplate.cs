@@ -347,6 +347,7 @@ internal static class EnvTemplate
             var stand = ModelKit.Group(stands, "WorkAirplane" + i, WorkerStands[i]);
             ModelKit.Part(stand, "Pad", Mesh.Cylinder, new Vector3(0, 0.04f, 0), new Vector3(2.2f, 0.08f, 2.2f), Trim);
             ModelKit.Part(stand, "Ring", Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(2.6f, 0.06f, 2.6f), Lane);
+            AirplaneStandTemplate.Build(stand);
         }
 
         ModelKit.Group(root, "OutPoint", OutPointPos);

@@ -25,6 +25,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     public readonly List<WorkerView> airplaneWorkerViewList = new();
     public readonly List<WorkerView> itemViewList = new();
     public readonly List<Vector3> airPlaneSpawnList = new();
+    public readonly List<WorkerAirPointView> airPointList = new();
     public int index = 10;
     public readonly float waitTime = 0.1f;
     public int id;
@@ -50,7 +51,11 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         m_airplaneWorkLevel = LocalSave.GetInt(AIRPLANE_WORKER_LEVEL, 0);
         var root = BattleMgr.Instance.WorkAirplaneRootTR;
         if (root != null)
-            foreach (var child in root.Children) airPlaneSpawnList.Add(child.Position);
+            foreach (var child in root.Children)
+            {
+                airPlaneSpawnList.Add(child.Position);
+                airPointList.Add(new WorkerAirPointView(child.SceneObject, airPointList.Count));
+            }
         RefreshNavigation();
         InitWorker(false);
         InitAirplaneWorker(false);
@@ -67,6 +72,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         Send.RegisterMsg(SendType.FacilityBuildOver, OnFacilityBuildOver);
         Send.RegisterMsg(SendType.TryAddAirPlaneWorkerLevel, OnTryAddAirPlaneWorkerLevel);
         Send.RegisterMsg(SendType.CheckTargetPoint, OnCheckTargetPoint);
+        Send.RegisterMsg(SendType.AirplaneUnlock, OnAirplaneUnlock);
     }
 
     public void ClearMsg()
@@ -78,6 +84,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         Send.UnregisterMsg(SendType.FacilityBuildOver, OnFacilityBuildOver);
         Send.UnregisterMsg(SendType.TryAddAirPlaneWorkerLevel, OnTryAddAirPlaneWorkerLevel);
         Send.UnregisterMsg(SendType.CheckTargetPoint, OnCheckTargetPoint);
+        Send.UnregisterMsg(SendType.AirplaneUnlock, OnAirplaneUnlock);
     }
 
     public void Clear() => ClearMsg();
@@ -119,13 +126,12 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         for (int i = 0; i < n; i++)
         {
             var s = airplaneWorkerViewList.Count;
-            // Airplane workers come with their own class; until then the stand stays empty.
             if (CreateWorker(airplaneWorkerViewList, AirplaneWorkerTemplate, false, airPlaneSpawnList[s], showAnim, AirplaneWorkerFactory) == null) break;
         }
     }
 
-    /// <summary>Makes an airplane worker from its pooled model; set by the airplane workers when they exist.</summary>
-    public Func<SceneObject, Vector3, int, WorkerView>? AirplaneWorkerFactory;
+    /// <summary>Makes an airplane worker from its pooled model.</summary>
+    public Func<SceneObject, Vector3, int, WorkerView>? AirplaneWorkerFactory = (go, pos, prio) => new WorkerAirPlaneView(go, pos, prio);
 
     public WorkerView? CreateWorker(List<WorkerView> list, string workerName, bool isOnlyBuildCar, Vector3 spawnPos, bool showAnim,
         Func<SceneObject, Vector3, int, WorkerView>? make)
@@ -279,7 +285,15 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     private void OnTryAddAirPlaneWorkerLevel(object[] objs)
     {
         AirplaneWorkLevel = m_airplaneWorkLevel + 1;
+        RefreshAirPoints();
         InitAirplaneWorker(true);
+    }
+
+    private void OnAirplaneUnlock(object[] objs) => RefreshAirPoints();
+
+    public void RefreshAirPoints()
+    {
+        foreach (var point in airPointList) point.Refresh();
     }
 
     private void OnCheckTargetPoint(object[] objs) => CoDelegator.Coroutine(CoDelayCheck());

@@ -49,7 +49,7 @@ public class WorkerView
     public readonly List<SceneObject> tempFlyProduct = new();
 
     // Hand-over flights of the running delivery that have not landed yet; the delivery waits on them.
-    private int pendingFlights;
+    protected int pendingFlights;
 
     public WorkerView(SceneObject itemGO, Vector3 home, int index)
     {
@@ -286,7 +286,7 @@ public class WorkerView
         anim?.SetTrigger(state.ToString());
     }
 
-    private void SetWaitState(WorkerState state)
+    protected void SetWaitState(WorkerState state)
     {
         State = state;
         SetAnimState(IsCarrying ? WorkerAnimState.IdleCarray : WorkerAnimState.Idle);
