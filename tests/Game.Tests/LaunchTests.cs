@@ -52,7 +52,7 @@ public sealed class LaunchTests
     private static readonly HashSet<string> NotBuiltYet = new()
     {
         "ShopMgr", "ShopSignInMgr", "ADRewardMgr", "AirPlaneViewMgr",
-        "AirPlaneParkViewMgr", "WorklineViewMgr", "ProductMachineMgr", "MissionMgr",
+        "AirPlaneParkViewMgr", "MissionMgr",
     };
 
     private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();

@@ -31,6 +31,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("WorkerMgr.Init", () => WorkerMgr.Instance.Init()),
         ("ParkViewMgr.Init", () => ParkViewMgr.Instance.Init()),
         ("WorklineMgr.Init", () => WorklineMgr.Instance.Init()),
+        ("WorklineViewMgr.Init", () => WorklineViewMgr.Instance.Init()),
+        ("ProductMachineMgr.Init", () => ProductMachineMgr.Instance.Init()),
         ("MyAdManager.Init", () => MyAdManager.Instance.Init()),
         ("GameStateMgr.SwitchState(Main)", () => GameStateMgr.Instance.SwitchState(GameState.Main)),
     };
@@ -42,6 +44,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         ("WorkerMgr", () => WorkerMgr.Instance.OnUpdate()),
         ("FacilityViewMgr", () => FacilityViewMgr.Instance.OnUpdate()),
         ("CarViewMgr", () => CarViewMgr.Instance.OnUpdate()),
+        ("ProductMachineMgr", () => ProductMachineMgr.Instance.OnUpdate()),
+        ("WorklineViewMgr", () => WorklineViewMgr.Instance.OnUpdate()),
         ("WorklineMgr", () => WorklineMgr.Instance.OnUpdate()),
         ("TimeMgr", () => TimeMgr.Instance.OnUpdate()),
         ("TruckMgr", () => TruckMgr.Instance.OnUpdate()),
