@@ -150,7 +150,11 @@ public sealed class WorklineEquipCarView
     /// <summary>A claw has put the piece whose copy carries this name.</summary>
     public void AddPart(string partName)
     {
-        if (!partDic.TryGetValue(partName, out var part)) return;
+        if (partDic.TryGetValue(partName, out var part)) Install(part);
+    }
+
+    private void Install(Transform part)
+    {
         part.SceneObject.SetActive(true);
         PartIndex = m_partIndex + 1;
         if (m_partIndex == part2Count)
@@ -181,8 +185,7 @@ public sealed class WorklineEquipCarView
     public void InstallIndex(int index)
     {
         if (partList.Count == 0) return;
-        var piece = partList[Math.Clamp(index, 0, partList.Count - 1)];
-        AddPart(piece.SceneObject.Name + ObjectPool.CloneSuffix);
+        Install(partList[Math.Clamp(index, 0, partList.Count - 1)]);
     }
 
     public void CheckMovePart2(string partName)
