@@ -62,7 +62,12 @@ public static class LineFloor
     /// <summary>Replaces a running line's two cars with cars of a model of n pieces, both at point 1 as on a fresh line.</summary>
     public static List<WorklineEquipCarView> SwapCars(WorklineView line, int n)
     {
-        foreach (var old in line.EquipCarList) old.ClearData();
+        foreach (var old in line.EquipCarList)
+        {
+            // Out of every wait, so the old cars claim no point.
+            old.State = EquipCarState.None;
+            old.ClearData();
+        }
         line.EquipCarList.Clear();
         line.equipCarPoint1 = line.equipCarPoint2 = null;
         for (int i = 0; i < 2; i++)
