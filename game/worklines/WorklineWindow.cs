@@ -103,7 +103,7 @@ public sealed class WorklineWindow : BaseWindowWrapper<WorklineWindow>
         label.AnchoredPosition = new Vector2(0, 22);
         label.SizeDelta = new Vector2(300, 50);
         DialogKit.Icon(btn, "coin", HudIcons.Gold, new Vector2(-70, -22), 44);
-        var price = UiBuild.Label(UiBuild.Node(btn, "txtGold", new Vector2(20, -22), new Vector2(180, 50)), "Free", 38,
+        var price = UiBuild.Label(UiBuild.Node(btn, "txtGold", new Vector2(32, -22), new Vector2(140, 50)), "Free", 38,
             Color.FromRgb(0xFFFFFF), TextAnchor.MiddleLeft);
         price.Bold = true;
         var gray = UiBuild.Node(btn, "Gray", Vector2.Zero, new Vector2(320, 110));

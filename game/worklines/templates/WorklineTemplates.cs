@@ -166,7 +166,7 @@ public static class WorklineTemplates
         label.SizeDelta = new Vector2(260, 56);
         var icon = UiBuild.Node(btn, "icon", new Vector2(0, -28), new Vector2(240, 56));
         DialogKit.Icon(icon, "coin", HudIcons.Gold, new Vector2(-70, 0), 48);
-        var cost = UiBuild.Label(UiBuild.Node(icon, "Text", new Vector2(22, 0), new Vector2(170, 56)), "Free", 40, Color.FromRgb(0xFFFFFF), TextAnchor.MiddleLeft);
+        var cost = UiBuild.Label(UiBuild.Node(icon, "Text", new Vector2(42, 0), new Vector2(150, 56)), "Free", 40, Color.FromRgb(0xFFFFFF), TextAnchor.MiddleLeft);
         cost.Bold = true;
     }
 
