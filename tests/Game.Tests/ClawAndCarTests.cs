@@ -183,6 +183,9 @@ public sealed class ClawAndCarTests
         Assert.Contains("equipCarPart is null : " + name, w.Game.Errors);
         Assert.Null(part.ItemGO);
         Assert.Equal((1, true), (car.PartIndex, car.partList[0].SceneObject.ActiveSelf));
+        // The same gap is reported when the car is checked against the machine's template car.
+        car.CheckPieces(Machine.ProductCarPartDic[1]);
+        Assert.Contains($"line 1 car 0 has no piece {car.partList[0].SceneObject.Name}", w.Game.Errors);
     }
 
     [Fact]
