@@ -205,6 +205,9 @@ public sealed class FacilityViewTests
     {
         using var game = Floor.Boot(() => Floor.Save(id, 1, BuildingState.BuildOver));
         var bus = new BusLog(SendType.TryAddLineMaterial);
+        // Where the item lands, read at the hand-over: from then on the feed line moves it.
+        var landed = new List<Vector3>();
+        Send.RegisterMsg(SendType.TryAddLineMaterial, objs => landed.Add(((SceneObject)objs[0]).Transform.Position));
         var view = Floor.View<FacilityNormalView>(type);
         view.OnEndLineProductEvent();
         game.Host.RunFor(0.3f);
@@ -212,7 +215,7 @@ public sealed class FacilityViewTests
         var obj = Assert.IsType<SceneObject>(payload[0]);
         Assert.Equal(piece + "(Clone)", obj.Name);
         Assert.Equal(Floor.Data(type).RefData.ProductionType, payload[1]);
-        Assert.Equal(new Vector3(view.Trans.Position.X, 0.35f, 13.75f), obj.Transform.Position);
+        Assert.Equal(new Vector3(view.Trans.Position.X, 0.35f, 13.75f), Assert.Single(landed));
         var want = MathUtil.FromEuler(new Vector3(ex, ey, ez));
         Assert.True(MathF.Abs(Quaternion.Dot(want, obj.Transform.LocalRotation)) > 0.9999f);
     }

@@ -51,7 +51,7 @@ public sealed class LaunchTests
     /// </summary>
     private static readonly HashSet<string> NotBuiltYet = new()
     {
-        "ADRewardMgr", "WorklineViewMgr", "ProductMachineMgr",
+        "ADRewardMgr",
     };
 
     private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();

@@ -88,6 +88,13 @@ public static class CarModels
             if (child.SceneObject.Name == "Part9") continue;
             foreach (var piece in child.Children) piece.SceneObject.SetActive(false);
         }
+        // The production lines find a piece by its name and put the upper groups (hood, roof, paint) from above.
+        for (int k = 6; k <= 8; k++)
+            foreach (var piece in root.Transform.Find("Part" + k)!.Children)
+                piece.SceneObject.Name = "0" + k + "_" + piece.SceneObject.Name;
+        foreach (var wheel in root.Transform.Find("Part3")!.Children)
+            wheel.SceneObject.Tag = wheel.LocalPosition.Z > 0 ? "CarWheel" : "CarWheelR";
+        root.AddComponent<NavObstacle>();
         ModelKit.Shadow(root);
         return root;
     }
@@ -262,4 +269,9 @@ public static class CarModels
         var len = s.CabRear - s.CabFront;
         ModelKit.Part(g, "Cabin", Mesh.Box, new((s.CabFront + s.CabRear) / 2 + 0.1f, Top(s) + s.CabH / 2 - 0.05f, 0), new(len - 0.5f, s.CabH - 0.1f, s.Width - 0.3f), Ghost);
     }
+}
+
+/// <summary>Marks a model that stands in the walkers' way; a car carried along a line switches it off.</summary>
+public sealed class NavObstacle : Component
+{
 }

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace FactoryFloor;
+
+public enum PowState
+{
+    None = 0,
+    Idle = 1,
+    WaitToCatch = 2,
+    MoveToCatch = 3,
+    Catch = 4,
+    MoveToEquip = 5,
+    MoveBack = 6,
+    MoveToIdle = 7,
+}
+
+/// <summary>
+/// One claw of a line: waits in the queue, rides out over the conveyor, grabs its part, carries it to the
+/// car that expects it, puts it and returns by the back lane. Tweens and clip events drive every step.
+/// </summary>
+public sealed class PowView
+{
+    /// <summary>How close counts as level with the aimed z: world positions do not round-trip exactly.</summary>
+    public const float AimTolerance = 1e-4f;
+
+    public readonly SceneObject ItemGO;
+    public readonly Transform Trans;
+    public readonly WorklineView worklineView;
+    public readonly Transform? CatchTR;
+    public PowState PowState;
+    public int TargetIndex;
+    public readonly List<Vector3> powPointsList;
+    public float moveSpeed = 14f;
+    public Tween? moveTW;
+    public readonly Animator? animator;
+    public readonly AnimCallBack? animCallBack;
+    public readonly ParticleSystem? psUnlock;
+    public WorklineCarPartView? CarPartView;
+    public WorklineEquipCarView? EquipCarView;
+
+    public PowView(SceneObject itemGO, WorklineView view, List<Vector3> points)
+    {
+        ItemGO = itemGO;
+        Trans = itemGO.Transform;
+        worklineView = view;
+        powPointsList = points;
+        CatchTR = Trans.Find("Root/Dummy001/Dummy002/CatchPoint");
+        animator = Util.GetChildControl<Animator>(itemGO, "Root");
+        animCallBack = animator?.GetComponent<AnimCallBack>();
+        if (animCallBack != null) animCallBack.animCallBackEvent += OnAnimCallBackEvent;
+        psUnlock = Util.GetChildControl<ParticleSystem>(itemGO, "Effect_unlock");
+    }
+
+    public void SetData(int targetIndex, bool isShowEffect)
+    {
+        TargetIndex = targetIndex;
+        SetIdle();
+        ItemGO.SetActive(true);
+        if (isShowEffect) psUnlock?.Play();
+    }
+
+    public void SetIdle()
+    {
+        var p0 = powPointsList[0];
+        Trans.Position = new Vector3(p0.X, p0.Y, p0.Z - TargetIndex);
+        PowState = TargetIndex == 0 ? PowState.WaitToCatch : PowState.Idle;
+    }
+
+    public void SetCatchPart(WorklineCarPartView part, WorklineEquipCarView car)
+    {
+        PowState = PowState.MoveToCatch;
+        MoveToCatch();
+        CarPartView = part;
+        EquipCarView = car;
+        part.claimedBy = this;
+    }
+
+    public void SetState(PowState next)
+    {
+        PowState = next;
+        switch (next)
+        {
+            case PowState.MoveToCatch: MoveToCatch(); break;
+            case PowState.Catch: PlayAnim("Catch"); break;
+            case PowState.MoveToEquip: MoveToEquip(); break;
+            case PowState.MoveBack: MoveBack(); break;
+            case PowState.MoveToIdle: MoveWaitIdle(); break;
+        }
+    }
+
+    public void MoveToCatch()
+    {
+        TargetIndex = -1;
+        MoveX(powPointsList[1], () => MoveZ(powPointsList[2], () =>
+        {
+            PowState = PowState.Catch;
+            PlayAnim("Catch");
+        }));
+    }
+
+    /// <summary>Carries the part to the car's piece of the same name, following the car while it drives.</summary>
+    public void MoveToEquip()
+    {
+        var part = CarPartView;
+        var car = EquipCarView;
+        if (part?.ItemGO == null || car == null)
+        {
+            // Nothing in the claw (the grab found no part): back to the queue.
+            CarPartView = null;
+            EquipCarView = null;
+            PowState = PowState.MoveBack;
+            MoveBack();
+            return;
+        }
+        var partName = part.ItemGO.Name;
+        var target = car.GetTargetPart(partName);
+        if (target == null)
+        {
+            Log.Error("equipCarPart is null : " + partName);
+            // The copy goes back, the car gets its own piece of that index in its place, the claw goes home.
+            var index = part.PartIndex;
+            part.ClearData();
+            CarPartView = null;
+            EquipCarView = null;
+            car.InstallIndex(index);
+            PowState = PowState.MoveBack;
+            MoveBack();
+            return;
+        }
+        var aimed = target.Position.Z;
+        MoveZ(target.Position, () =>
+        {
+            if (car.State != EquipCarState.WaitToPoint2 && car.State != EquipCarState.Point2) MovePart(target);
+            else if (MathF.Abs(Trans.Position.Z - aimed) <= AimTolerance) CoDelegator.Coroutine(CoWaitCarMove(target));
+            else MoveToEquip();
+        });
+    }
+
+    public IEnumerator CoWaitCarMove(Transform target)
+    {
+        while (EquipCarView?.State == EquipCarState.WaitToPoint2) yield return Wait.Seconds(0.2f);
+        if (MathF.Abs(target.Position.Z - Trans.Position.Z) > AimTolerance) MoveToEquip();
+        else MovePart(target);
+    }
+
+    public void MovePart(Transform target)
+    {
+        var name = target.SceneObject.Name;
+        Trans.TweenRotateLocal(new Vector3(0, 90, 0), 0.3f).SetEase(Ease.Linear).OnComplete(() =>
+            PlayAnim(name.Contains("06_") || name.Contains("07_") || name.Contains("08_") ? "Put2" : "Put"));
+    }
+
+    public void MoveBack()
+    {
+        MoveZ(powPointsList[4], () => MoveX(powPointsList[5], () =>
+        {
+            worklineView.SetPowTargetIndex(this);
+            PowState = PowState.MoveToIdle;
+            MoveWaitIdle();
+        }));
+    }
+
+    public void MoveWaitIdle()
+    {
+        moveTW?.Kill(false);
+        moveTW = null;
+        var p0 = powPointsList[0];
+        MoveZ(new Vector3(p0.X, p0.Y, p0.Z - TargetIndex), () =>
+            PowState = TargetIndex == 0 ? PowState.WaitToCatch : PowState.Idle);
+    }
+
+    public void MoveX(Vector3 target, Action? action) => moveTW = Move(0, target.X, action);
+
+    public void MoveZ(Vector3 target, Action? action) => moveTW = Move(2, target.Z, action);
+
+    private Tween Move(int axis, float to, Action? action)
+    {
+        var from = axis == 0 ? Trans.Position.X : Trans.Position.Z;
+        var duration = MathF.Abs(to - from) / moveSpeed;
+        var tween = Tweens.To(() => axis == 0 ? Trans.Position.X : Trans.Position.Z, v =>
+        {
+            var p = Trans.Position;
+            if (axis == 0) p.X = v; else p.Z = v;
+            Trans.Position = p;
+        }, to, duration);
+        tween.SetTarget(Trans).SetEase(Ease.Linear);
+        Tween? self = tween;
+        tween.OnComplete(() =>
+        {
+            if (moveTW == self) moveTW = null;
+            action?.Invoke();
+        });
+        return tween;
+    }
+
+    public void OnAnimCallBackEvent(string name)
+    {
+        switch (name)
+        {
+            case "Catch":
+                if (CarPartView != null && CatchTR != null && !CarPartView.BeCatch(CatchTR, this)) CarPartView = null;
+                break;
+            case "CatchComplete":
+                PlayAnim("Idle");
+                PowState = PowState.MoveToEquip;
+                MoveToEquip();
+                break;
+            case "Put":
+                Put();
+                break;
+            case "PutComplete":
+                PlayAnim("Idle");
+                PowState = PowState.MoveBack;
+                MoveBack();
+                break;
+        }
+    }
+
+    private void Put()
+    {
+        var part = CarPartView;
+        var car = EquipCarView;
+        if (part?.Trans == null || car == null) return;
+        var partName = part.ItemGO!.Name;
+        var target = car.GetTargetPart(partName);
+        if (target == null) return;
+        var pt = part.Trans;
+        Tweens.Float(0f, 1f, 0.4f, v => pt.Position = Vector3.Lerp(pt.Position, target.Position, v))
+            .SetEase(Ease.Linear).SetTarget(pt)
+            .OnComplete(() =>
+            {
+                car.AddPart(partName);
+                part.ClearData();
+                CarPartView = null;
+                EquipCarView = null;
+                Trans.TweenRotateLocal(Vector3.Zero, 0.3f).SetEase(Ease.Linear);
+            });
+    }
+
+    public void ClearData()
+    {
+        CarPartView = null;
+        PowState = PowState.None;
+        ItemGO.SetActive(false);
+    }
+
+    public void PlayAnim(string animName) => animator?.SetTrigger(animName);
+
+    public void Catch() => PlayAnim("Catch");
+
+    public void SetTargetIndex(int index) => TargetIndex = index;
+
+    public static Vector3 LerpPos(Vector3 start, Vector3 end, float time) => start + (end - start) * Math.Clamp(time, 0f, 1f);
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace FactoryFloor;
+
+/// <summary>
+/// One production line in the scene: its platform, claws and two assembly cars, its floating unlock button,
+/// shown according to the line's state; it routes a conveyor part to a claw and a put part to the arms.
+/// </summary>
+public sealed class WorklineView
+{
+    public readonly SceneObject ItemGO;
+    public readonly Transform Trans;
+    public readonly WorklineInfo worklineInfo;
+    public Transform? CarPoint1, CarPoint2, CarColorPoint, CarMovePoint;
+    public Transform? TeachPosTR;
+    public WorklineEquipCarView? equipCarPoint1, equipCarPoint2;
+    public readonly List<WorklineEquipCarView> EquipCarList = new();
+    public bool showConveyor;
+    public float MoveSpeed;
+    public float conveyorSpeed;
+    public Transform? Root;
+    public Button? btnUnlock;
+    public Text? txtUnlockCost;
+    public Transform? Platfrom;
+    public SceneObject? BuildUIGO;
+    public SceneObject? powTemplate;
+    public Transform? powParent;
+    public Transform? coinTR;
+    public Transform? tipTR;
+    public WorldText? txtOrder;
+    public MeshRenderer? conveyorMR;
+    public ParticleSystem? coinEffect;
+    public ParticleSystem? unlockEffect;
+    public readonly List<PowView> powViewList = new();
+    public readonly List<PowView> waitPowList = new();
+    public readonly List<Vector3> powPointsList = new();
+    private Material? conveyorMat;
+
+    public WorklineView(SceneObject itemGO, WorklineInfo info, Vector3 position)
+    {
+        MoveSpeed = 15f;
+        conveyorSpeed = 0.6f;
+        ItemGO = itemGO;
+        Trans = itemGO.Transform;
+        worklineInfo = info;
+        Trans.Position = position;
+
+        Root = Trans.Find("Root");
+        Platfrom = Trans.Find("Root/Platform");
+        BuildUIGO = Trans.Find("Root/BuildUI")?.SceneObject;
+        btnUnlock = Util.GetChildControl<Button>(BuildUIGO, "btnUnlock");
+        txtUnlockCost = Util.GetChildControl<Text>(BuildUIGO, "btnUnlock/icon/Text");
+        powParent = Platfrom?.Find("Paws");
+        powTemplate = Platfrom?.Find("Paws/Paw")?.SceneObject;
+        powTemplate?.SetActive(false);
+        tipTR = Trans.Find("Root/Tip");
+        TeachPosTR = Trans.Find("TeachPos");
+
+        CarPoint1 = Trans.Find("Root/CarPoint");
+        CarPoint2 = Trans.Find("Root/CarPoint2");
+        CarColorPoint = Trans.Find("Root/CarColorPoint");
+        CarMovePoint = Trans.Find("Root/CarMovePoint");
+        coinTR = Trans.Find("Root/CoinPos");
+        coinEffect = Util.GetChildControl<ParticleSystem>(coinTR?.SceneObject, "Effect_money");
+        unlockEffect = Util.GetChildControl<ParticleSystem>(ItemGO, "Root/Effect_line");
+        txtOrder = Util.GetChildControl<WorldText>(ItemGO, "Root/Platform/txtOrder");
+        conveyorMR = Util.GetChildControl<MeshRenderer>(ItemGO, "Root/Platform/road/conveyor");
+
+        var points = Platfrom?.Find("PawPoints");
+        if (points != null)
+            foreach (var p in points.Children) powPointsList.Add(p.Position);
+
+        // Each line scrolls a belt material of its own.
+        if (conveyorMR?.SharedMaterial != null)
+        {
+            conveyorMat = conveyorMR.SharedMaterial.Clone();
+            conveyorMR.SharedMaterial = conveyorMat;
+        }
+
+        tipTR?.SceneObject.SetActive(false);
+        btnUnlock?.OnClick.AddListener(OnBtnUnlockClick);
+        if (txtOrder != null) txtOrder.Text = info.WorklineID.ToString("00", CultureInfo.InvariantCulture);
+
+        for (int i = 0; i < info.BoostLevel; i++) CreatePow(false);
+    }
+
+    public int WorklineID => worklineInfo.WorklineID;
+
+    public void RefreshState()
+    {
+        switch (worklineInfo.State)
+        {
+            case WorklineState.Lock:
+                Root?.SceneObject.SetActive(false);
+                tipTR?.SceneObject.SetActive(false);
+                break;
+            case WorklineState.WaitUnlock:
+                if (worklineInfo.IsFreeCost()) Util.SetText(txtUnlockCost, "Free");
+                else if (txtUnlockCost != null) txtUnlockCost.Value = ToolMgr.ACNum(worklineInfo.GetUnlockCost(), false, 3);
+                if (worklineInfo.IsCanShowUnlock())
+                {
+                    Platfrom?.SceneObject.SetActive(false);
+                    BuildUIGO?.SetActive(true);
+                    Root?.SceneObject.SetActive(true);
+                    tipTR?.SceneObject.SetActive(WorklineID == 1 && CarMgr.Instance.CarLevelKey >= 2);
+                }
+                else
+                {
+                    Root?.SceneObject.SetActive(false);
+                    tipTR?.SceneObject.SetActive(false);
+                }
+                break;
+            case WorklineState.Unlock:
+                tipTR?.SceneObject.SetActive(false);
+                if (EquipCarList.Count == 0) InitEquipCar();
+                Platfrom?.SceneObject.SetActive(true);
+                BuildUIGO?.SetActive(false);
+                Root?.SceneObject.SetActive(true);
+                break;
+        }
+    }
+
+    public void ShowTip()
+    {
+        if (worklineInfo.State == WorklineState.WaitUnlock && WorklineID == 1 && WorklineMgr.Instance.IsCanShowTip())
+            tipTR?.SceneObject.SetActive(true);
+    }
+
+    public void OnBtnUnlockClick()
+    {
+        if (CurrencyMgr.Instance.Gold >= worklineInfo.GetUnlockCost() && worklineInfo.State != WorklineState.Unlock)
+        {
+            WindowMgr.Instance.OpenWindow<WorklineWindow>();
+            WorklineWindow.Instance?.SetData(worklineInfo);
+        }
+        else
+        {
+            MsgTipWindow.ShowTip("Not Enough Gold!");
+        }
+    }
+
+    private void InitEquipCar()
+    {
+        var name = "car" + WorklineID.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < 2; i++)
+        {
+            var go = ObjectPool.Instance.Get("Car", name, false);
+            if (go == null || CarPoint1 == null) return;
+            go.Transform.SetParent(CarPoint1, false);
+            go.Transform.LocalPosition = Vector3.Zero;
+            go.Transform.LocalEulerAngles = Vector3.Zero;
+            go.Transform.LocalScale = Vector3.One;
+            var obstacle = go.GetComponent<NavObstacle>();
+            if (obstacle != null) obstacle.Enabled = false;
+            var car = new WorklineEquipCarView(WorklineID, i, go, this);
+            car.SetData();
+            EquipCarList.Add(car);
+        }
+        if (ProductMachineMgr.Instance.ProductCarPartDic.TryGetValue(WorklineID, out var template))
+            foreach (var car in EquipCarList) car.CheckPieces(template);
+        foreach (var car in EquipCarList) car.Check();
+    }
+
+    /// <summary>A new claw at the end of the queue; a granted boost shows it with its effect.</summary>
+    public void CreatePow(bool isShowEffect)
+    {
+        if (powTemplate == null || powParent == null) return;
+        var n = waitPowList.Count;
+        var copy = SceneObject.Instantiate(powTemplate, powParent);
+        copy.Transform.LocalPosition = powTemplate.Transform.LocalPosition;
+        copy.Transform.LocalRotation = powTemplate.Transform.LocalRotation;
+        var pow = new PowView(copy, this, powPointsList);
+        pow.SetData(n, isShowEffect);
+        waitPowList.Add(pow);
+        powViewList.Add(pow);
+    }
+
+    /// <summary>Sends the head claw for a part a car expects next; true when a claw is on its way.</summary>
+    public bool MoveToCatch(WorklineCarPartView part)
+    {
+        if (waitPowList.Count == 0) return false;
+        PowView? pow = null;
+        WorklineEquipCarView? target = null;
+        foreach (var car in EquipCarList)
+        {
+            if (car.State != EquipCarState.Point1 && car.State != EquipCarState.Point2) continue;
+            if (car.currentCatchPartIndex != part.PartIndex) continue;
+            foreach (var p in waitPowList)
+                if (p.PowState == PowState.WaitToCatch) { pow = p; break; }
+            if (pow != null) { target = car; break; }
+        }
+        if (pow == null || target == null) return false;
+        pow.SetCatchPart(part, target);
+        waitPowList.Remove(pow);
+        target.currentCatchPartIndex++;
+        for (int i = 0; i < waitPowList.Count; i++)
+        {
+            var p = waitPowList[i];
+            if (p.PowState != PowState.Idle && p.PowState != PowState.MoveToIdle) continue;
+            p.TargetIndex = i;
+            p.PowState = PowState.MoveToIdle;
+            p.MoveWaitIdle();
+        }
+        return true;
+    }
+
+    /// <summary>A claw back from its job joins the end of the queue.</summary>
+    public void SetPowTargetIndex(PowView pow)
+    {
+        pow.TargetIndex = waitPowList.Count;
+        waitPowList.Add(pow);
+    }
+
+    /// <summary>
+    /// Offers a part just put on a car to the arms of its point; true when an arm took it. The line has no
+    /// arms yet, so nothing waits for one.
+    /// </summary>
+    public bool AddPart(bool isPoint1, Transform part) => false;
+
+    /// <summary>A finished car would leave for the paint booth here; the line sends nothing out yet.</summary>
+    public void AddMoveCarView() { }
+
+    public void ShowUpgradeEffect() => unlockEffect?.Play();
+
+    public int GetRequirePartCount() => waitPowList.Count;
+
+    public float GetWorklineSpeed() => MoveSpeed;
+
+    public void SetConveyorAnim(bool show) => showConveyor = show;
+
+    public string GetSaveKey(string key) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, WorklineID);
+
+    public void SetData()
+    {
+        RefreshState();
+        ItemGO.SetActive(true);
+    }
+
+    public void ClearData() => ItemGO.SetActive(false);
+
+    public void OnUpdate()
+    {
+        if (showConveyor && conveyorMat != null)
+            conveyorMat.TextureOffset += new Vector2(0f, -conveyorSpeed * Time.DeltaTime);
+    }
+}
