@@ -139,6 +139,8 @@ public sealed class MissionItemView
             if (isRefresh)
             {
                 isRefresh = false;
+                // A rebuild started by another row's slide can reach this row while it still slides out.
+                moveTW?.Kill(false);
                 imgBG.LocalPosition = new Vector3(offsetBgX, 0, 0);
                 moveTW = SlideTo(0).OnComplete(() => moveTW = null);
             }

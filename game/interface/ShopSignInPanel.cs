@@ -72,7 +72,10 @@ public sealed class ShopSignInPanel : Component
         var mgr = ShopSignInMgr.Instance;
         if (mgr.SignDay > 6)
         {
+            if (!SceneObject.ActiveSelf) return;
             SceneObject.SetActive(false);
+            // The page stacks its groups itself: the groups below move up into the calendar's place.
+            ShopWindow.Instance?.StackGroups();
             return;
         }
         var can = mgr.HasCanSign();

@@ -60,6 +60,36 @@ public sealed class MissionWindowTests
     }
 
     [Fact]
+    public void A_second_row_collected_while_the_first_slides_comes_back_in_from_the_right_without_a_jump()
+    {
+        var rows = OnePerType().Concat(new[] { Row(2002, MissionType.AdCount, 1), Row(7002, MissionType.AddScheduleCount, 1) }).ToArray();
+        using var game = Played(rows);
+        Count(MissionType.AdCount);
+        Count(MissionType.AddScheduleCount);
+        var window = Open(game);
+        var (first, second) = (window.viewList[1], window.viewList[2]);
+        BuildWidgetTests.Tap(game.Host, first.btnCollect!.SceneObject);
+        game.Host.RunFor(0.2f);
+        BuildWidgetTests.Tap(game.Host, second.btnCollect!.SceneObject);
+        // The first slide ends and the list is rebuilt while the second row is still on its way out.
+        game.Host.RunFor(0.35f);
+        Assert.False(window.inAnim);
+        var xs = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            game.Host.RunFrame();
+            xs.Add(BgX(second));
+        }
+        // Coming back in, the row only ever moves left, towards its place.
+        Assert.All(xs, x => Assert.InRange(x, 0f, 750f));
+        Assert.Equal(xs.OrderByDescending(x => x), xs);
+        game.Host.RunFor(1f);
+        Assert.Equal((0f, 0f), (BgX(first), BgX(second)));
+        Assert.Equal("Do it 1 times", second.txtDes!.Value);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void Collecting_the_last_mission_slides_its_row_out_and_closes_the_window()
     {
         using var game = Played(new[] { Row(3001, MissionType.CarComplete, 1) });

@@ -132,6 +132,9 @@ public sealed class SignInTests
         Assert.Equal(7, ShopSignInMgr.Instance.SignDay);
         Assert.False(ShopSignInMgr.Instance.HasCanSign());
         Assert.False(panel.SceneObject.ActiveSelf);
+        // The groups below close up to the top of the page, leaving no hole where the calendar was.
+        var packs = shop.shopResourcesPanel!.rectTr!;
+        Assert.Equal(-ShopWindow.GroupSpacing / 2, packs.AnchoredPosition.Y);
         game.Host.RunFor(2f);
         Assert.False(MainWindow.Instance!.shopTip!.ActiveSelf);
         Assert.Empty(game.Errors);
