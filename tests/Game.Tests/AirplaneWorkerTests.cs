@@ -55,6 +55,16 @@ public sealed class AirplaneWorkerTests
         Assert.Empty(world.Errors);
     }
 
+    /// <summary>The screen rectangle of a stand's unlock button.</summary>
+    private static Rect ButtonBounds(WorkerAirPointView stand)
+    {
+        var node = stand.btnUnlock!.SceneObject;
+        Canvas? root = null;
+        for (var t = node.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) root = c;
+        return UiSystem.QuadOf(node.GetComponent<RectTransform>()!, UiSystem.Get(node.World!).CameraOf(root!)!).Bounds;
+    }
+
     [Fact]
     public void The_unlock_opens_the_first_stand_whose_free_button_brings_a_worker_and_the_airplane_hint()
     {
@@ -69,6 +79,13 @@ public sealed class AirplaneWorkerTests
         Assert.True(world.Host.RunUntil(() => !CameraMgr.Instance.isTeach, 2400));
         var bus = new BusLog(SendType.TryAddAirPlaneWorkerLevel, SendType.ShowAirplaneBuildTip);
         var stand = WorkerMgr.Instance.airPointList[0];
+        // At the workers' view every stand's button is whole on the screen.
+        var screen = world.Host.World.Service<ScreenSettings>();
+        Assert.All(WorkerMgr.Instance.airPointList, p =>
+        {
+            var b = ButtonBounds(p);
+            Assert.True(b.X >= 0f && b.Y >= 0f && b.XMax <= screen.HeadlessWidth && b.YMax <= screen.HeadlessHeight, $"stand {p.Index}: {b}");
+        });
         BuildWidgetTests.Tap(world.Host, stand.btnUnlock!.SceneObject);
         Assert.Equal(new[] { SendType.TryAddAirPlaneWorkerLevel, SendType.ShowAirplaneBuildTip }, bus.Types);
         Assert.Equal((1, 1, "UCLLL"), (WorkerMgr.Instance.AirplaneWorkLevel, LocalSave.GetInt(WorkerMgr.AIRPLANE_WORKER_LEVEL, 0), States()));

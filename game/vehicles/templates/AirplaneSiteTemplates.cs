@@ -242,8 +242,8 @@ public static class AirplaneStandTemplate
         ui.AddComponent<LookAtCameraProxy>();
         ui.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         ui.AddComponent<RectTransform>().SizeDelta = new Vector2(240, 160);
-        // Large enough to read and to hit at the workers' view.
-        ui.Transform.LocalScale = new Vector3(0.018f, 0.018f, 0.018f);
+        // Large enough to read and to hit at the workers' view, small enough that the outer stands' buttons stay on screen.
+        ui.Transform.LocalScale = new Vector3(0.014f, 0.014f, 0.014f);
         var content = UiBuild.Node(ui, "content", Vector2.Zero, new Vector2(240, 160));
         var boost = UiBuild.Node(content, "Boost", new Vector2(0, -20), new Vector2(210, 84));
         UiBuild.Image(boost, Button);
