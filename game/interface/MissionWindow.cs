@@ -97,6 +97,7 @@ public sealed class MissionWindow : BaseWindowWrapper<MissionWindow>
 public sealed class MissionItemView
 {
     public const string RewardTintHex = "#FFFF00FF";
+    private static readonly Color RewardTint = ToolMgr.HexToColor(RewardTintHex);
 
     public readonly SceneObject ItemGO;
     public readonly Transform Trans;
@@ -151,7 +152,7 @@ public sealed class MissionItemView
         MissionIcons.ShowMissionIcon(imgIcon, info);
         var reward = info.GetRewardIconName();
         if (reward != null) Util.SetSprite(imgRewardIcon, reward, ResItem.Atlas, false);
-        if (imgRewardIcon != null) imgRewardIcon.Color = reward == MissionInfo.AircraftIcon ? ToolMgr.HexToColor(RewardTintHex) : Color.White;
+        if (imgRewardIcon != null) imgRewardIcon.Color = reward == MissionInfo.AircraftIcon ? RewardTint : Color.White;
         Refresh();
         ItemGO.SetActive(true);
     }

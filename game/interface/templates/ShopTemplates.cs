@@ -200,7 +200,7 @@ public sealed partial class ShopWindow
         DialogKit.Label(texts, "txtGlassCount", new Vector2(30, -30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
         // No offer decoration on the buy button: its refresh hides the button's icon every second, and this
         // icon is what tells an offer pack from a diamond pack.
-        // The free first pack: a hand-drawn arrow bobbing over its button.
+        // The free first pack: an arrow over its button.
         var teach = UiBuild.Node(item, "imgTeach", new Vector2(208, 76), new Vector2(60, 60));
         UiBuild.Image(teach, Color.White, false).Sprite = LocalAssetMgr.Instance.Load_UISprite(ResItem.Atlas, HudIcons.Arrow);
         teach.SetActive(false);
