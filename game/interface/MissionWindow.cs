@@ -62,15 +62,16 @@ public sealed class MissionWindow : BaseWindowWrapper<MissionWindow>
     public void RefreshList()
     {
         if (inAnim || itemPrefab == null) return;
-        var shown = MissionMgr.Instance.CurMissionList.Where(m => m.MissionType != MissionType.None).ToList();
-        for (int i = 0; i < shown.Count; i++)
+        var shown = 0;
+        foreach (var mission in MissionMgr.Instance.CurMissionList)
         {
-            if (i == viewList.Count) viewList.Add(new MissionItemView(this, SceneObject.Instantiate(itemPrefab, itemPrefab.Transform.Parent), i + 1));
-            viewList[i].SetData(shown[i]);
+            if (mission.MissionType == MissionType.None) continue;
+            if (shown == viewList.Count) viewList.Add(new MissionItemView(this, SceneObject.Instantiate(itemPrefab, itemPrefab.Transform.Parent), shown + 1));
+            viewList[shown++].SetData(mission);
         }
-        for (int i = shown.Count; i < viewList.Count; i++) viewList[i].ClearData();
-        if (rt != null) rt.SizeDelta = new Vector2(rt.SizeDelta.X, RowHeight * shown.Count);
-        if (shown.Count == 0) WindowMgr.Instance.CloseWindow<MissionWindow>();
+        for (int i = shown; i < viewList.Count; i++) viewList[i].ClearData();
+        if (rt != null) rt.SizeDelta = new Vector2(rt.SizeDelta.X, RowHeight * shown);
+        if (shown == 0) WindowMgr.Instance.CloseWindow<MissionWindow>();
     }
 
     public void MissionValueChange(object[] objs) => RefreshList();
@@ -96,6 +97,7 @@ public sealed class MissionWindow : BaseWindowWrapper<MissionWindow>
 public sealed class MissionItemView
 {
     public const string RewardTintHex = "#FFFF00FF";
+    private static readonly Color RewardTint = ToolMgr.HexToColor(RewardTintHex);
 
     public readonly SceneObject ItemGO;
     public readonly Transform Trans;
@@ -150,7 +152,7 @@ public sealed class MissionItemView
         MissionIcons.ShowMissionIcon(imgIcon, info);
         var reward = info.GetRewardIconName();
         if (reward != null) Util.SetSprite(imgRewardIcon, reward, ResItem.Atlas, false);
-        if (imgRewardIcon != null) imgRewardIcon.Color = reward == MissionInfo.AircraftIcon ? ToolMgr.HexToColor(RewardTintHex) : Color.White;
+        if (imgRewardIcon != null) imgRewardIcon.Color = reward == MissionInfo.AircraftIcon ? RewardTint : Color.White;
         Refresh();
         ItemGO.SetActive(true);
     }

@@ -63,7 +63,7 @@ public sealed class ShopSignInPanel : Component
                 copy.SetActive(true);
                 list.Add(new ShopSignInItemView(copy, infos[i]));
             }
-            RefreshCheck(list[i]);
+            list[i].Refresh();
         }
     }
 
@@ -91,11 +91,8 @@ public sealed class ShopSignInPanel : Component
 
     private void RefreshChecks()
     {
-        foreach (var view in list) RefreshCheck(view);
+        foreach (var view in list) view.Refresh();
     }
-
-    private static void RefreshCheck(ShopSignInItemView view) =>
-        Util.SetExpandActive(view.imgCheck?.SceneObject, view.signInfo.signState == SignState.Signed);
 
     private void StopMove()
     {

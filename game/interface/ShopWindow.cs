@@ -185,6 +185,7 @@ public class GroupItemView
     {
         info = _info;
         Util.SetExpandActive(go, true);
+        Refresh();
     }
 
     public virtual void Clear() => Util.SetExpandActive(go, false);
@@ -235,12 +236,6 @@ public sealed class ResourcesWarpView : GroupItemView
         icon = Util.GetChildControl<Image>(row, "BG/btnBuy/layout/Image");
         teachGO = row.Transform.Find("imgTeach")?.SceneObject;
         rewardPlusBtnProxy = button?.GetComponent<RewardPlusBtnProxy>();
-    }
-
-    public override void SetData(ShopItemInfo _info)
-    {
-        base.SetData(_info);
-        Refresh();
     }
 
     public override void Refresh()
@@ -339,12 +334,6 @@ public sealed class TimeWarpView : GroupItemView
 
     /// <summary>What the warp pays, fixed when the shop opened.</summary>
     public double income;
-
-    public override void SetData(ShopItemInfo _info)
-    {
-        base.SetData(_info);
-        Refresh();
-    }
 
     public override void Refresh()
     {

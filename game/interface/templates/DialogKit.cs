@@ -95,6 +95,24 @@ public static class DialogKit
         return image;
     }
 
+    /// <summary>A rounded image the node's size, passing taps through unless it is asked to catch them.</summary>
+    public static Image Rounded(SceneObject node, Color color, int w, int h, int r, bool raycast = false)
+    {
+        var img = UiBuild.Image(node, color, raycast);
+        img.Sprite = MaterialIcons.Rounded(w, h, r);
+        return img;
+    }
+
+    /// <summary>A text that is not translated (numbers, counters) and lets taps through.</summary>
+    public static Text Label(SceneObject parent, string name, Vector2 position, Vector2 size, string value, int fontSize, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        var text = UiBuild.Label(UiBuild.Node(parent, name, position, size), value, fontSize, color, align);
+        text.Bold = bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>A label whose template text is its language key.</summary>
     public static Text Localised(SceneObject parent, string name, string key, int size, Color color, Vector2 position, Vector2 box,
         TextAnchor alignment = TextAnchor.MiddleCenter)

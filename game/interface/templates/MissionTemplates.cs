@@ -47,22 +47,6 @@ public static class MissionTemplates
     private static readonly Color White = Color.FromRgb(0xFFFFFF);
     private static readonly Color Outline = Color.FromRgb(0x3A4450);
 
-    private static Image Rounded(SceneObject node, Color color, int w, int h, int r, bool raycast = false)
-    {
-        var img = UiBuild.Image(node, color, raycast);
-        img.Sprite = MaterialIcons.Rounded(w, h, r);
-        return img;
-    }
-
-    private static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string value, int fontSize, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var text = UiBuild.Label(UiBuild.Node(parent, name, pos, size), value, fontSize, color, align);
-        text.Bold = bold;
-        text.RaycastTarget = false;
-        return text;
-    }
-
     private static Image Icon(SceneObject parent, string name, Vector2 pos, float size, string sprite)
     {
         var image = UiBuild.Image(UiBuild.Node(parent, name, pos, new Vector2(size, size)), Color.White, false);
@@ -76,14 +60,14 @@ public static class MissionTemplates
     {
         var (w, h) = ((int)size.X, (int)size.Y);
         var pill = UiBuild.Node(parent, name, pos, size);
-        Rounded(pill, BarBack, w, h, h / 2, raycast: true);
+        DialogKit.Rounded(pill, BarBack, w, h, h / 2, raycast: true);
         pill.AddComponent<Button>();
         pill.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
         var fill = UiBuild.Node(pill, "imgFill", Vector2.Zero, size);
-        var fillImg = Rounded(fill, Fill, w, h, h / 2);
+        var fillImg = DialogKit.Rounded(fill, Fill, w, h, h / 2);
         fillImg.FillMethod = FillMethod.Horizontal;
         fillImg.FillAmount = 1;
-        var text = Label(pill, textName, new Vector2(22, 0), new Vector2(size.X - 80, size.Y - 8), "+0", fontSize, White, bold: true);
+        var text = DialogKit.Label(pill, textName, new Vector2(22, 0), new Vector2(size.X - 80, size.Y - 8), "+0", fontSize, White);
         text.SceneObject.AddComponent<Outline>().EffectColor = Outline;
         var iconParent = iconInsideText ? text.SceneObject : pill;
         // At the pill's left end either way.
@@ -126,18 +110,18 @@ public static class MissionTemplates
     {
         var row = UiBuild.Node(list, "TaskItem", Vector2.Zero, new Vector2(RowWidth, 190));
         var bg = UiBuild.Node(row, "BG", Vector2.Zero, new Vector2(RowWidth, 190));
-        Rounded(bg, RowBg, (int)RowWidth, 190, 24);
+        DialogKit.Rounded(bg, RowBg, (int)RowWidth, 190, 24);
 
         var tile = UiBuild.Node(bg, "Tile", new Vector2(-228, 0), new Vector2(140, 140));
-        Rounded(tile, White, 140, 140, 24);
+        DialogKit.Rounded(tile, White, 140, 140, 24);
         var icon = Icon(bg, "Icon", new Vector2(-228, 0), 112, "M01");
         var number = UiBuild.Node(icon.SceneObject, "number", new Vector2(-54, 54), new Vector2(56, 56));
-        Rounded(number, Badge, 56, 56, 28);
+        DialogKit.Rounded(number, Badge, 56, 56, 28);
         number.AddComponent<Shadow>().EffectDistance = new Vector2(0, -3);
-        var txtNumber = Label(number, "txtNumber", new Vector2(0, 1), new Vector2(54, 50), "01", 26, White, bold: true);
+        var txtNumber = DialogKit.Label(number, "txtNumber", new Vector2(0, 1), new Vector2(54, 50), "01", 26, White);
         txtNumber.SceneObject.AddComponent<Outline>().EffectColor = Outline;
 
-        var des = Label(bg, "txtDes", new Vector2(70, 42), new Vector2(420, 86), "", 30, DialogKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        var des = DialogKit.Label(bg, "txtDes", new Vector2(70, 42), new Vector2(420, 86), "", 30, DialogKit.Ink, TextAnchor.MiddleLeft);
         des.LineSpacing = 0.9f;
         CollectPill(bg, "collect", new Vector2(70, -46), new Vector2(420, 72), "text_nomey", "icon", iconInsideText: true, 34);
     }
@@ -153,13 +137,13 @@ public static class MissionTemplates
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = new Vector2(420, 120);
         rt.AnchoredPosition = new Vector2(315, -140);
-        Rounded(slot, White, 420, 120, 28, raycast: true);
+        DialogKit.Rounded(slot, White, 420, 120, 28, raycast: true);
         slot.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
 
         var tile = UiBuild.Node(slot, "iconTile", new Vector2(-158, 0), new Vector2(92, 92));
-        Rounded(tile, DialogKit.Well, 92, 92, 20);
+        DialogKit.Rounded(tile, DialogKit.Well, 92, 92, 20);
         Icon(slot, "icon", new Vector2(-158, 0), 80, "M01");
-        var des = Label(slot, "txtDes", new Vector2(-36, 0), new Vector2(140, 108), "", 24, DialogKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        var des = DialogKit.Label(slot, "txtDes", new Vector2(-36, 0), new Vector2(140, 108), "", 24, DialogKit.Ink, TextAnchor.MiddleLeft);
         des.LineSpacing = 0.85f;
         var root = UiBuild.Node(slot, "root", new Vector2(118, 0), new Vector2(164, 84));
         CollectPill(root, "btnCollect", Vector2.Zero, new Vector2(164, 72), "txtReward", "rewardIcon", iconInsideText: false, 28);

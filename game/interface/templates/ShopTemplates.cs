@@ -74,7 +74,7 @@ public sealed partial class ShopWindow
         UiBuild.Image(card, DialogKit.Card).Sprite = MaterialIcons.Rounded(720, 1084, 32);
         card.AddComponent<Shadow>().EffectDistance = new Vector2(0, -10);
         var band = UiBuild.Node(card, "Top", top, top, new Vector2(0, -58), new Vector2(680, 96));
-        UiBuild.Image(band, DialogKit.Header, false).Sprite = MaterialIcons.Rounded(680, 96, 48);
+        DialogKit.Rounded(band, DialogKit.Header, 680, 96, 48);
         var title = DialogKit.Localised(band, "txtTitle", "Shop", 46, Color.FromRgb(0xFFFFFF), Vector2.Zero, new Vector2(560, 90));
         title.Bold = true;
         title.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -3);
@@ -100,20 +100,11 @@ public sealed partial class ShopWindow
         var group = UiBuild.Node(groups, name, top, top, Vector2.Zero, new Vector2(PageWidth, height));
         group.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
         var strip = UiBuild.Node(group, "title", top, top, new Vector2(0, -38), new Vector2(PageWidth, 68));
-        UiBuild.Image(strip, color, false).Sprite = MaterialIcons.Rounded((int)PageWidth, 68, 34);
+        DialogKit.Rounded(strip, color, (int)PageWidth, 68, 34);
         var text = DialogKit.Localised(strip, "Text", key, 36, Color.FromRgb(0xFFFFFF), Vector2.Zero, new Vector2(PageWidth - 60, 64));
         text.Bold = true;
         text.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -2);
         return group;
-    }
-
-    private static Text Label(SceneObject parent, string name, Vector2 at, Vector2 size, string value, int fontSize, Color color,
-        TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
-    {
-        var text = UiBuild.Label(UiBuild.Node(parent, name, at, size), value, fontSize, color, align);
-        text.Bold = bold;
-        text.RaycastTarget = false;
-        return text;
     }
 
     private static void Calendar(SceneObject groups)
@@ -123,7 +114,7 @@ public sealed partial class ShopWindow
         group.AddComponent<ShopSignInPanel>();
         var top = new Vector2(0.5f, 1f);
         var bg = UiBuild.Node(group, "BG", top, top, new Vector2(0, -ShopGroupPanel.TitleHeight - 250), new Vector2(RowWidth, 500));
-        UiBuild.Image(bg, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)RowWidth, 500, 28);
+        DialogKit.Rounded(bg, DialogKit.Well, (int)RowWidth, 500, 28);
 
         var view = UiBuild.Node(bg, "Scroll View", new Vector2(0, 58), new Vector2(630, 370));
         view.AddComponent<RectMask2D>();
@@ -139,29 +130,29 @@ public sealed partial class ShopWindow
         sr.Viewport = view.GetComponent<RectTransform>();
 
         var day = UiBuild.Node(list, "day", Vector2.Zero, new Vector2(150, 180));
-        UiBuild.Image(day, Day, false).Sprite = MaterialIcons.Rounded(150, 180, 22);
-        Label(day, "txtDay", new Vector2(0, 68), new Vector2(140, 36), "DAY 01", 26, DialogKit.Blue);
+        DialogKit.Rounded(day, Day, 150, 180, 22);
+        DialogKit.Label(day, "txtDay", new Vector2(0, 68), new Vector2(140, 36), "DAY 01", 26, DialogKit.Blue);
         var prize = UiBuild.Node(day, "prize", new Vector2(0, -18), new Vector2(150, 136));
         Prize(prize, "txtDiamond", HudIcons.Diamond, 48);
         Prize(prize, "txtTicket", HudIcons.Ticket, 16);
         Prize(prize, "txtIron", HudIcons.Metal, -16);
         Prize(prize, "txtGlass", HudIcons.Glass, -48);
         var check = UiBuild.Node(day, "imgCheck", Vector2.Zero, new Vector2(150, 180));
-        UiBuild.Image(check, Color.FromRgb(0xFFFFFF, 0.55f), false).Sprite = MaterialIcons.Rounded(150, 180, 22);
+        DialogKit.Rounded(check, Color.FromRgb(0xFFFFFF, 0.55f), 150, 180, 22);
         DialogKit.Icon(check, "tick", ShopIcons.Done, new Vector2(0, -8), 96);
 
         DialogKit.ButtonNode(bg, "Collect", new Vector2(0, -192), new Vector2(320, 88), DialogKit.Green, "Collect", 40);
         var cd = UiBuild.Node(bg, "CDTime", new Vector2(0, -192), new Vector2(600, 88));
-        UiBuild.Image(cd, Color.FromRgb(0xFFFFFF), false).Sprite = MaterialIcons.Rounded(600, 88, 44);
+        DialogKit.Rounded(cd, Color.FromRgb(0xFFFFFF), 600, 88, 44);
         DialogKit.Icon(cd, "Icon", OfferIcons.Clock, new Vector2(-250, 0), 64);
         DialogKit.Localised(cd, "txtTip", "Next reward in", 30, DialogKit.Soft, new Vector2(-60, 0), new Vector2(300, 70), TextAnchor.MiddleLeft);
-        Label(cd, "txtTime", new Vector2(180, 0), new Vector2(200, 70), "00:00:00", 36, DialogKit.Ink);
+        DialogKit.Label(cd, "txtTime", new Vector2(180, 0), new Vector2(200, 70), "00:00:00", 36, DialogKit.Ink);
     }
 
     private static void Prize(SceneObject prize, string name, string icon, float y)
     {
         DialogKit.Icon(prize, name + "Icon", icon, new Vector2(-40, y), 32);
-        Label(prize, name, new Vector2(22, y), new Vector2(90, 32), "+0", 24, DialogKit.Ink, TextAnchor.MiddleLeft);
+        DialogKit.Label(prize, name, new Vector2(22, y), new Vector2(90, 32), "+0", 24, DialogKit.Ink, TextAnchor.MiddleLeft);
     }
 
     /// <summary>A group with its plane of rows; the row template "plane/item" gets the common children.</summary>
@@ -179,9 +170,9 @@ public sealed partial class ShopWindow
         layout.FitContent = true;
         var item = UiBuild.Node(plane, "item", Vector2.Zero, new Vector2(RowWidth, ShopGroupPanel.RowHeight));
         var bg = UiBuild.Fill(item, "BG");
-        UiBuild.Image(bg, DialogKit.Well, false).Sprite = MaterialIcons.Rounded((int)RowWidth, (int)ShopGroupPanel.RowHeight, 26);
+        DialogKit.Rounded(bg, DialogKit.Well, (int)RowWidth, (int)ShopGroupPanel.RowHeight, 26);
         var tile = UiBuild.Node(bg, "bg", new Vector2(-240, 0), new Vector2(126, 126));
-        UiBuild.Image(tile, Color.FromRgb(0xFFFFFF), false).Sprite = MaterialIcons.Rounded(126, 126, 24);
+        DialogKit.Rounded(tile, Color.FromRgb(0xFFFFFF), 126, 126, 24);
         UiBuild.Node(bg, "txt_bg", new Vector2(-20, 0), new Vector2(290, 130));
         var buy = DialogKit.ButtonNode(bg, "btnBuy", new Vector2(208, 0), new Vector2(196, 92), DialogKit.Green, "", 38, localised: false);
         var layoutNode = UiBuild.Fill(buy, "layout");
@@ -200,16 +191,16 @@ public sealed partial class ShopWindow
         var tile = bg.Transform.Find("bg")!.SceneObject;
         DialogKit.Icon(tile, "icon (1)", EnumCurrencyType.Metal.ToString(), new Vector2(-18, 14), 78);
         DialogKit.Icon(tile, "glass", EnumCurrencyType.Glass.ToString(), new Vector2(20, -18), 78);
-        Label(tile, "txtMul", new Vector2(0, -46), new Vector2(120, 30), "", 24, DialogKit.Ink);
+        DialogKit.Label(tile, "txtMul", new Vector2(0, -46), new Vector2(120, 30), "", 24, DialogKit.Ink);
         var texts = bg.Transform.Find("txt_bg")!.SceneObject;
-        Label(texts, "txtCount", new Vector2(0, 0), new Vector2(280, 50), "", 34, DialogKit.Ink);
+        DialogKit.Label(texts, "txtCount", new Vector2(0, 0), new Vector2(280, 50), "", 34, DialogKit.Ink);
         DialogKit.Icon(texts, "ironIcon", HudIcons.Metal, new Vector2(-100, 30), 52);
-        Label(texts, "txtIronCount", new Vector2(30, 30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
+        DialogKit.Label(texts, "txtIronCount", new Vector2(30, 30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
         DialogKit.Icon(texts, "glassIcon", HudIcons.Glass, new Vector2(-100, -30), 52);
-        Label(texts, "txtGlassCount", new Vector2(30, -30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
+        DialogKit.Label(texts, "txtGlassCount", new Vector2(30, -30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
         // No offer decoration on the buy button: its refresh hides the button's icon every second, and this
         // icon is what tells an offer pack from a diamond pack.
-        // The free first pack: a hand-drawn arrow bobbing over its button.
+        // The free first pack: an arrow over its button.
         var teach = UiBuild.Node(item, "imgTeach", new Vector2(208, 76), new Vector2(60, 60));
         UiBuild.Image(teach, Color.White, false).Sprite = LocalAssetMgr.Instance.Load_UISprite(ResItem.Atlas, HudIcons.Arrow);
         teach.SetActive(false);
@@ -220,9 +211,9 @@ public sealed partial class ShopWindow
         var (_, _, bg) = Rows<TimeWarpPanel>(groups, "TimeWarp", "Time Warp", WarpBand);
         var tile = bg.Transform.Find("bg")!.SceneObject;
         DialogKit.Icon(tile, "icon (1)", ShopIcons.Warp, new Vector2(0, 14), 84);
-        Label(tile, "txtMul", new Vector2(0, -44), new Vector2(120, 34), "1h", 28, WarpBand);
+        DialogKit.Label(tile, "txtMul", new Vector2(0, -44), new Vector2(120, 34), "1h", 28, WarpBand);
         var texts = bg.Transform.Find("txt_bg")!.SceneObject;
         DialogKit.Icon(texts, "coin", HudIcons.Gold, new Vector2(-100, 0), 64);
-        Label(texts, "txtCount", new Vector2(40, 0), new Vector2(200, 60), "0", 40, DialogKit.Ink, TextAnchor.MiddleLeft);
+        DialogKit.Label(texts, "txtCount", new Vector2(40, 0), new Vector2(200, 60), "0", 40, DialogKit.Ink, TextAnchor.MiddleLeft);
     }
 }
