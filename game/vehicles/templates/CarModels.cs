@@ -101,8 +101,8 @@ public static class CarModels
     }
 
     /// <summary>
-    /// Which small parts ride together as one piece, per car part. A line carries and puts one piece per
-    /// request, so a car of about twenty pieces keeps a line's pace; the site shows a group's pieces in this order.
+    /// Which small parts ride together as one piece, per car part (a row: the piece's name, then its parts).
+    /// A line's claws carry one piece at a time, so a car of under twenty pieces keeps a line's pace.
     /// </summary>
     private static readonly string[][][] PieceGroups =
     {
