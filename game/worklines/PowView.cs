@@ -140,7 +140,10 @@ public sealed class PowView
 
     public IEnumerator CoWaitCarMove(Transform target)
     {
-        while (EquipCarView?.State == EquipCarState.WaitToPoint2) yield return Wait.Seconds(0.2f);
+        // The car turns Point2 as its drive starts: a piece level with its place at point 1 would be put there
+        // and slide after the car, so hold it until the drive is over.
+        while (EquipCarView is { } car && (car.State == EquipCarState.WaitToPoint2 || car.moveTW is { IsActive: true }))
+            yield return Wait.Seconds(0.2f);
         if (MathF.Abs(target.Position.Z - Trans.Position.Z) > AimTolerance) MoveToEquip();
         else MovePart(target);
     }

@@ -157,7 +157,8 @@ public sealed class WorklineEquipCarView
     {
         part.SceneObject.SetActive(true);
         PartIndex = m_partIndex + 1;
-        if (m_partIndex == part2Count)
+        // At or past: a car saved at point 1 under a model with more pieces would otherwise finish there and hold it for good.
+        if (m_state == EquipCarState.Point1 && m_partIndex >= part2Count)
         {
             State = EquipCarState.WaitToPoint2;
             ToPart2Name = part.SceneObject.Name;

@@ -130,6 +130,38 @@ public sealed class CarSiteTests
         Assert.Same(view, CarViewMgr.Instance.carViewDic[model]);
     }
 
+    public static TheoryData<int> Models => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>
+    /// A line carries one piece per request, so the model keeps to 12 to 20 of them, every car part has one,
+    /// names are unique and a piece's pivot lies inside what it draws (the claw holds a piece by its pivot).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Each_car_model_has_12_to_20_uniquely_named_pieces_held_by_their_middle(int model)
+    {
+        using var host = new HeadlessHost();
+        var root = CarModels.BuildSite(model);
+        var parts = root.Transform.Children.Where(c => c.SceneObject.Name != "Part9").ToList();
+        Assert.Equal(CarView.LAST_PART_ID + 1, parts.Count);
+        Assert.All(parts, p => Assert.NotEmpty(p.Children));
+        var pieces = parts.SelectMany(p => p.Children).ToList();
+        Assert.InRange(pieces.Count, 12, 20);
+        Assert.Equal(pieces.Count, pieces.Select(p => p.SceneObject.Name).Distinct().Count());
+        Assert.Equal(4, pieces.Count(p => p.SceneObject.Tag is "CarWheel" or "CarWheelR"));
+        foreach (var piece in pieces)
+        {
+            var corners = piece.SceneObject.GetComponentsInChildren<MeshRenderer>(true)
+                .SelectMany(r => new[] { r.Mesh!.LocalBounds.Min, r.Mesh.LocalBounds.Max }.Select(c => System.Numerics.Vector3.Transform(c, r.Transform.LocalToWorld)))
+                .ToList();
+            var min = corners.Aggregate(System.Numerics.Vector3.Min);
+            var max = corners.Aggregate(System.Numerics.Vector3.Max);
+            var p = piece.Position;
+            Assert.True(p.X >= min.X - 1e-3f && p.X <= max.X + 1e-3f && p.Z >= min.Z - 1e-3f && p.Z <= max.Z + 1e-3f,
+                $"car {model}: {piece.SceneObject.Name} pivot {p} lies outside {min}..{max}");
+        }
+    }
+
     [Fact]
     public void A_delivery_sparkles_at_the_site_but_the_reset_after_a_finished_car_does_not()
     {

@@ -110,12 +110,14 @@ public sealed class ClawAndCarTests
         Assert.Equal((EquipCarState.WaitToPoint2, PowState.MoveToEquip), (car.State, second.PowState));
         Assert.NotNull(second.CarPartView);
         Assert.Equal(k + 1, car.PartIndex);
+        // Level with the piece's place at point 1: the claw must not put it there once the car starts to drive.
+        Assert.Equal(car.partList[k + 1].Position.Z, second.Trans.Position.Z, 4);
         line.equipCarPoint2 = null;
         Assert.True(w.Host.RunUntil(() => car.PartIndex == k + 2, 600));
         Assert.Equal(EquipCarState.Point2, car.State);
         Assert.Equal(line.CarPoint2!.Position.Z, car.Trans.Position.Z, 4);
         var target = car.partList[k + 1].Position.Z;
-        Assert.True(MathF.Abs(second.Trans.Position.Z - target) <= PowView.AimTolerance);
+        Assert.True(MathF.Abs(second.Trans.Position.Z - target) <= PowView.AimTolerance, $"claw at z {second.Trans.Position.Z}, its piece's place at {target}");
         Assert.Null(first.ItemGO);
         Assert.Empty(w.Game.Errors);
     }
@@ -191,7 +193,7 @@ public sealed class ClawAndCarTests
     [Fact]
     public void A_car_saved_waiting_for_point_2_stays_at_point_1_until_point_2_is_free()
     {
-        using var w = new LineWorld(before: () => SaveRunning(1, 1, (EquipCarState.WaitToPoint2, 24), (EquipCarState.Point2, 30)));
+        using var w = new LineWorld(before: () => SaveRunning(1, 1, (EquipCarState.WaitToPoint2, 11), (EquipCarState.Point2, 15)));
         var line = View(1);
         var (a, b) = (line.EquipCarList[0], line.EquipCarList[1]);
         Assert.Equal(line.CarPoint1!.Position.Z, a.Trans.Position.Z, 4);
@@ -206,7 +208,23 @@ public sealed class ClawAndCarTests
         Assert.Equal(EquipCarState.Point2, a.State);
         Assert.Same(a, line.equipCarPoint2);
         Assert.Equal(line.CarPoint2!.Position.Z, a.Trans.Position.Z, 4);
-        Assert.Equal(24, a.partList.Count(p => p.SceneObject.ActiveSelf));
+        Assert.Equal(11, a.partList.Count(p => p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_car_saved_at_point_1_past_its_switch_count_switches_at_its_next_piece()
+    {
+        using var w = new LineWorld(before: () => SaveRunning(1, 1, (EquipCarState.Point1, 0), (EquipCarState.WaitToPoint1, 0)));
+        var car = View(1).EquipCarList[0];
+        var past = car.part2Count + 2;
+        Assert.True(past < car.GetMaxCount() - 1);
+        car.PartIndex = past;
+        car.InstallIndex(past);
+        Assert.Equal(past + 1, car.PartIndex);
+        w.Host.RunFor(2f);
+        Assert.Equal(EquipCarState.Point2, car.State);
+        Assert.Equal(View(1).CarPoint2!.Position.Z, car.Trans.Position.Z, 4);
+        Assert.Empty(w.Game.Errors);
     }
 
     public static TheoryData<int, int, int, EquipCarState, string, int> SavedCases => new()

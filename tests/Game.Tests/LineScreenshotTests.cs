@@ -10,7 +10,7 @@ public sealed class LineScreenshotTests
     [ScreenshotFact]
     public void Line_1_running_seen_from_its_teach_point_looks_as_designed()
     {
-        using var w = LineFloor.Running(1, before: () => LineFloor.SaveRunning(1, 3, (EquipCarState.Point1, 14), (EquipCarState.Point2, 30)));
+        using var w = LineFloor.Running(1, before: () => LineFloor.SaveRunning(1, 3, (EquipCarState.Point1, 8), (EquipCarState.Point2, 15)));
         var cam = CameraMgr.Instance;
         var teach = LineFloor.View(1).TeachPosTR!.Position;
         cam.cameraTR!.Position = new System.Numerics.Vector3(teach.X, cam.cameraTR.Position.Y, teach.Z);

@@ -41,8 +41,13 @@ public sealed class LineSoakTests
         }
         var table = string.Join(" | ", Enumerable.Range(0, 8).Select(l => string.Join(",", Enumerable.Range(0, windows).Select(x => done[l, x]))));
         for (int line = 0; line < 8; line++)
+        {
+            var counts = Enumerable.Range(0, windows).Select(x => done[line, x]).ToList();
             for (int win = 0; win < windows; win++)
-                Assert.True(done[line, win] >= 1, $"line {line + 1} finished no car in minutes {win * 10}-{win * 10 + 10}: {table}");
+                Assert.True(counts[win] >= 2, $"line {line + 1} finished under two cars in minutes {win * 10}-{win * 10 + 10}: {table}");
+            // Steady: no ten minutes fall below half of the line's best ten.
+            Assert.True(counts.Min() * 2 >= counts.Max(), $"line {line + 1} runs unevenly: {table}");
+        }
         // Duplicates are dropped once their car has moved past them, so a queue never runs away.
         Assert.InRange(maxQueue, 1, 60);
         // Views and copies are reused: what exists stays in proportion to what rides the conveyor at once.

@@ -29,7 +29,7 @@ public sealed class LineViewTests
             switch (save)
             {
                 case "first car done": LocalSave.SetInt(CarMgr.CAR_LEVEL_KEY, 2); break;
-                case "line 1 running": SaveRunning(1, 3, (EquipCarState.Point2, 25), (EquipCarState.Point1, 4)); break;
+                case "line 1 running": SaveRunning(1, 3, (EquipCarState.Point2, 14), (EquipCarState.Point1, 4)); break;
                 case "line 2 waiting, not next": LocalSave.SetInt(LineWorld.Key(WorklineInfo.WORK_LINE_STATE, 2), (int)WorklineState.WaitUnlock); break;
             }
         });
@@ -48,7 +48,7 @@ public sealed class LineViewTests
             Assert.Equal(new[] { PowState.WaitToCatch, PowState.Idle, PowState.Idle }, line.waitPowList.Select(p => p.PowState));
             Assert.Equal(new[] { 0, 1, 2 }, line.waitPowList.Select(p => p.TargetIndex));
             var (c0, c1) = (line.EquipCarList[0], line.EquipCarList[1]);
-            Assert.Equal((EquipCarState.Point2, 25, 25), (c0.State, c0.PartIndex, c0.partList.Count(p => p.SceneObject.ActiveSelf)));
+            Assert.Equal((EquipCarState.Point2, 14, 14), (c0.State, c0.PartIndex, c0.partList.Count(p => p.SceneObject.ActiveSelf)));
             Assert.Equal((EquipCarState.Point1, 4, 4), (c1.State, c1.PartIndex, c1.partList.Count(p => p.SceneObject.ActiveSelf)));
             Assert.Equal(line.CarPoint2!.Position.Z, c0.Trans.Position.Z, 4);
             Assert.Equal(line.CarPoint1!.Position.Z, c1.Trans.Position.Z, 4);

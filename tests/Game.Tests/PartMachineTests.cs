@@ -27,8 +27,8 @@ public sealed class PartMachineTests
         { 2, EquipCarState.Point1, 3, EquipCarState.WaitToPoint1, 0, new[] { 3 } },
         { 3, EquipCarState.Point1, 3, EquipCarState.WaitToPoint1, 0, new[] { 3 } },
         { 4, EquipCarState.Point1, 3, EquipCarState.WaitToPoint1, 0, new[] { 3, 4 } },
-        { 5, EquipCarState.Point1, 3, EquipCarState.Point2, 20, new[] { 3, 4, 20, 21 } },
-        { 4, EquipCarState.WaitToPoint2, 3, EquipCarState.Point2, 20, new[] { 20, 21 } },
+        { 5, EquipCarState.Point1, 3, EquipCarState.Point2, 13, new[] { 3, 4, 13, 14 } },
+        { 4, EquipCarState.WaitToPoint2, 3, EquipCarState.Point2, 13, new[] { 13, 14 } },
         { 4, EquipCarState.WaitToPoint1, 0, EquipCarState.WaitToPoint1, 0, new int[0] },
         // The first car's last index ends the pass for that car only: the other car still asks.
         { 4, EquipCarState.Point2, -1, EquipCarState.Point1, 5, new[] { -1, 5, 6 } },

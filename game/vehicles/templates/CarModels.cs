@@ -83,6 +83,7 @@ public static class CarModels
         Hood(paint, s, s.Paint);
         Roof(paint, s, s.Paint);
         GhostBody(ModelKit.Group(root, "Part9", Vector3.Zero), s);
+        GroupPieces(root);
         foreach (var child in root.Transform.Children)
         {
             if (child.SceneObject.Name == "Part9") continue;
@@ -97,6 +98,56 @@ public static class CarModels
         root.AddComponent<NavObstacle>();
         ModelKit.Shadow(root);
         return root;
+    }
+
+    /// <summary>
+    /// Which small parts ride together as one piece, per car part (a row: the piece's name, then its parts).
+    /// A line's claws carry one piece at a time, so a car of under twenty pieces keeps a line's pace.
+    /// </summary>
+    private static readonly string[][][] PieceGroups =
+    {
+        new[] { new[] { "Frame", "Floor", "RailL", "RailR", "AxleF", "AxleR" } },
+        new[] { new[] { "Cockpit", "Dash", "Steering", "Windshield" } },
+        new[] { new[] { "Motor", "Block", "Head", "Grille", "Exhaust" } },
+        Array.Empty<string[]>(),
+        new[] { new[] { "Seats", "SeatL", "SeatR", "Bench" } },
+        DoorGroups,
+        HoodGroups,
+        RoofGroups,
+        DoorGroups.Concat(HoodGroups).Concat(RoofGroups).ToArray(),
+    };
+
+    private static string[][] DoorGroups => new[] { new[] { "Sides", "SideL", "SideR" }, new[] { "Back", "Tail" } };
+    private static string[][] HoodGroups => new[] { new[] { "Bonnet", "Hood", "Trunk", "Spoiler" }, new[] { "Bumpers", "BumperF", "BumperR" } };
+    private static string[][] RoofGroups => new[] { new[] { "Top", "Roof", "Pillars", "Windows", "Rack", "Deck", "RollBar", "Cage", "Canopy", "BedFloor", "Spare" } };
+
+    /// <summary>Moves each part's small pieces under one group per row of <see cref="PieceGroups"/>, centred on them, look unchanged.</summary>
+    private static void GroupPieces(SceneObject root)
+    {
+        for (int k = 0; k < PieceGroups.Length; k++)
+        {
+            var rows = PieceGroups[k];
+            if (rows.Length == 0) continue;
+            var part = root.Transform.Find("Part" + k)!;
+            var loose = part.Children.ToList();
+            foreach (var row in rows)
+            {
+                var members = new List<Transform>();
+                foreach (var name in row.Skip(1))
+                {
+                    var i = loose.FindIndex(t => t.SceneObject.Name == name);
+                    if (i < 0) continue;
+                    members.Add(loose[i]);
+                    loose.RemoveAt(i);
+                }
+                if (members.Count == 0) continue;
+                var centre = Vector3.Zero;
+                foreach (var m in members) centre += m.LocalPosition;
+                var group = ModelKit.Group(part.SceneObject, row[0], centre / members.Count);
+                foreach (var m in members) m.SetParent(group.Transform, true);
+            }
+            if (loose.Count > 0) throw new InvalidOperationException($"car part {k}: no group for " + string.Join(", ", loose.Select(t => t.SceneObject.Name)));
+        }
     }
 
     /// <summary>The finished car: the painted body "Part9" and the four spinning wheels under "Part2".</summary>
