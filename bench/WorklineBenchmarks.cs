@@ -18,17 +18,11 @@ public static class WorklineBenchmarks
     /// </summary>
     private static void EightLines()
     {
-        using var host = new HeadlessHost();
-        FactoryFloor.Boot.Setup(host.World);
-        host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000);
-        var lines = WorklineMgr.Instance;
-        foreach (var line in lines.worklienInfoDic.Values)
+        using var host = BootAllLines(line =>
         {
-            while (!lines.IsCarEnoughUnlcok() || !lines.IsCanShowTip()) CarMgr.Instance.CarLevelKey += 1;
-            CurrencyMgr.Instance.Gold = 1e30;
-            if (!line.TryUnlock()) throw new InvalidOperationException($"line {line.WorklineID} did not unlock");
             for (int i = 1; i < line.WorklineID * 3; i++) line.TryUpgrade();
-        }
+        });
+        var lines = WorklineMgr.Instance;
         if (!lines.IsAllUnlcok()) throw new InvalidOperationException("not every line runs");
         var sink = 0.0;
         var id = 0;
@@ -44,6 +38,20 @@ public static class WorklineBenchmarks
     /// <summary>All eight lines unlocked at five claws each, a few minutes into play, the camera zoomed out over them.</summary>
     private static HeadlessHost BootRunning()
     {
+        var host = BootAllLines(line =>
+        {
+            while (line.BoostLevel < 5) line.AddBoostLevel();
+        });
+        var cam = CameraMgr.Instance;
+        cam.targetPos = cam.cameraTR!.Position = new System.Numerics.Vector3(55f, CameraMgr.PAN_HEIGHT, -20f);
+        cam.mianCamera!.OrthographicSize = 40f;
+        host.RunFor(180f);
+        return host;
+    }
+
+    /// <summary>The game booted headless on the shipped tables, every line unlocked in turn and then shaped by <paramref name="eachLine"/>.</summary>
+    private static HeadlessHost BootAllLines(Action<WorklineInfo> eachLine)
+    {
         var host = new HeadlessHost();
         FactoryFloor.Boot.Setup(host.World);
         host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000);
@@ -53,12 +61,8 @@ public static class WorklineBenchmarks
             while (!lines.IsCarEnoughUnlcok() || !lines.IsCanShowTip()) CarMgr.Instance.CarLevelKey += 1;
             CurrencyMgr.Instance.Gold = 1e30;
             if (!line.TryUnlock()) throw new InvalidOperationException($"line {line.WorklineID} did not unlock");
-            while (line.BoostLevel < 5) line.AddBoostLevel();
+            eachLine(line);
         }
-        var cam = CameraMgr.Instance;
-        cam.targetPos = cam.cameraTR!.Position = new System.Numerics.Vector3(55f, CameraMgr.PAN_HEIGHT, -20f);
-        cam.mianCamera!.OrthographicSize = 40f;
-        host.RunFor(180f);
         return host;
     }
 

@@ -39,6 +39,9 @@ public sealed class PowView
     public readonly ParticleSystem? psUnlock;
     public WorklineCarPartView? CarPartView;
     public WorklineEquipCarView? EquipCarView;
+    // Made once: a claw starts a move tween every few seconds, and the position accessors never change.
+    private readonly Func<float> getX, getZ;
+    private readonly Action<float> setX, setZ;
 
     public PowView(SceneObject itemGO, WorklineView view, List<Vector3> points)
     {
@@ -51,6 +54,20 @@ public sealed class PowView
         animCallBack = animator?.GetComponent<AnimCallBack>();
         if (animCallBack != null) animCallBack.animCallBackEvent += OnAnimCallBackEvent;
         psUnlock = Util.GetChildControl<ParticleSystem>(itemGO, "Effect_unlock");
+        getX = () => Trans.Position.X;
+        getZ = () => Trans.Position.Z;
+        setX = v =>
+        {
+            var p = Trans.Position;
+            p.X = v;
+            Trans.Position = p;
+        };
+        setZ = v =>
+        {
+            var p = Trans.Position;
+            p.Z = v;
+            Trans.Position = p;
+        };
     }
 
     public void SetData(int targetIndex, bool isShowEffect)
@@ -63,15 +80,22 @@ public sealed class PowView
 
     public void SetIdle()
     {
-        var p0 = powPointsList[0];
-        Trans.Position = new Vector3(p0.X, p0.Y, p0.Z - TargetIndex);
-        PowState = TargetIndex == 0 ? PowState.WaitToCatch : PowState.Idle;
+        Trans.Position = QueueSlot();
+        PowState = RestState();
     }
+
+    // A claw waits in the queue one unit behind the claw ahead; only the head waits to catch.
+    private Vector3 QueueSlot()
+    {
+        var p0 = powPointsList[0];
+        return new Vector3(p0.X, p0.Y, p0.Z - TargetIndex);
+    }
+
+    private PowState RestState() => TargetIndex == 0 ? PowState.WaitToCatch : PowState.Idle;
 
     public void SetCatchPart(WorklineCarPartView part, WorklineEquipCarView car)
     {
-        PowState = PowState.MoveToCatch;
-        MoveToCatch();
+        SetState(PowState.MoveToCatch);
         CarPartView = part;
         EquipCarView = car;
         part.claimedBy = this;
@@ -93,11 +117,7 @@ public sealed class PowView
     public void MoveToCatch()
     {
         TargetIndex = -1;
-        MoveX(powPointsList[1], () => MoveZ(powPointsList[2], () =>
-        {
-            PowState = PowState.Catch;
-            PlayAnim("Catch");
-        }));
+        MoveX(powPointsList[1], () => MoveZ(powPointsList[2], () => SetState(PowState.Catch)));
     }
 
     /// <summary>Carries the part to the car's piece of the same name, following the car while it drives.</summary>
@@ -110,8 +130,7 @@ public sealed class PowView
             // Nothing in the claw (the grab found no part): back to the queue.
             CarPartView = null;
             EquipCarView = null;
-            PowState = PowState.MoveBack;
-            MoveBack();
+            SetState(PowState.MoveBack);
             return;
         }
         var partName = part.ItemGO.Name;
@@ -125,8 +144,7 @@ public sealed class PowView
             CarPartView = null;
             EquipCarView = null;
             car.InstallIndex(index);
-            PowState = PowState.MoveBack;
-            MoveBack();
+            SetState(PowState.MoveBack);
             return;
         }
         var aimed = target.Position.Z;
@@ -160,8 +178,7 @@ public sealed class PowView
         MoveZ(powPointsList[4], () => MoveX(powPointsList[5], () =>
         {
             worklineView.SetPowTargetIndex(this);
-            PowState = PowState.MoveToIdle;
-            MoveWaitIdle();
+            SetState(PowState.MoveToIdle);
         }));
     }
 
@@ -169,25 +186,17 @@ public sealed class PowView
     {
         moveTW?.Kill(false);
         moveTW = null;
-        var p0 = powPointsList[0];
-        MoveZ(new Vector3(p0.X, p0.Y, p0.Z - TargetIndex), () =>
-            PowState = TargetIndex == 0 ? PowState.WaitToCatch : PowState.Idle);
+        MoveZ(QueueSlot(), () => PowState = RestState());
     }
 
-    public void MoveX(Vector3 target, Action? action) => moveTW = Move(0, target.X, action);
+    public void MoveX(Vector3 target, Action? action) => moveTW = Move(getX, setX, target.X, action);
 
-    public void MoveZ(Vector3 target, Action? action) => moveTW = Move(2, target.Z, action);
+    public void MoveZ(Vector3 target, Action? action) => moveTW = Move(getZ, setZ, target.Z, action);
 
-    private Tween Move(int axis, float to, Action? action)
+    private Tween Move(Func<float> get, Action<float> set, float to, Action? action)
     {
-        var from = axis == 0 ? Trans.Position.X : Trans.Position.Z;
-        var duration = MathF.Abs(to - from) / moveSpeed;
-        var tween = Tweens.To(() => axis == 0 ? Trans.Position.X : Trans.Position.Z, v =>
-        {
-            var p = Trans.Position;
-            if (axis == 0) p.X = v; else p.Z = v;
-            Trans.Position = p;
-        }, to, duration);
+        var duration = MathF.Abs(to - get()) / moveSpeed;
+        var tween = Tweens.To(get, set, to, duration);
         tween.SetTarget(Trans).SetEase(Ease.Linear);
         Tween? self = tween;
         tween.OnComplete(() =>
@@ -207,16 +216,14 @@ public sealed class PowView
                 break;
             case "CatchComplete":
                 PlayAnim("Idle");
-                PowState = PowState.MoveToEquip;
-                MoveToEquip();
+                SetState(PowState.MoveToEquip);
                 break;
             case "Put":
                 Put();
                 break;
             case "PutComplete":
                 PlayAnim("Idle");
-                PowState = PowState.MoveBack;
-                MoveBack();
+                SetState(PowState.MoveBack);
                 break;
         }
     }

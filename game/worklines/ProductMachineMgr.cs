@@ -99,7 +99,7 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
             if (n == 0) n = 1;
             foreach (var car in line.EquipCarList)
             {
-                if (car.State != EquipCarState.Point1 && car.State != EquipCarState.Point2) continue;
+                if (!car.IsCanEqip()) continue;
                 for (int i = 0; i < n; i++)
                 {
                     Queue(line.WorklineID).Add(new WaitProductPartData(line.WorklineID, car.PartIndex + i, line));
@@ -151,7 +151,7 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
     {
         foreach (var car in request.WorklineView.EquipCarList)
         {
-            if (car.State != EquipCarState.Point1 && car.State != EquipCarState.Point2) continue;
+            if (!car.IsCanEqip()) continue;
             var ahead = request.PartIndex - car.currentCatchPartIndex;
             if (ahead >= 0 && ahead <= 4) return true;
         }
@@ -165,16 +165,7 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
         var template = car.GetPart(partIndex);
         if (template == null) return null;
         var name = template.SceneObject.Name + ObjectPool.CloneSuffix;
-        if (!poolDic.TryGetValue(carID, out var byName))
-        {
-            byName = new Dictionary<string, List<SceneObject>>();
-            poolDic[carID] = byName;
-        }
-        if (!byName.TryGetValue(name, out var list))
-        {
-            list = new List<SceneObject>();
-            byName[name] = list;
-        }
+        var list = PoolOf(carID, name);
         SceneObject copy;
         if (list.Count > 0)
         {
@@ -221,20 +212,25 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
     public SceneObject RecycleCarPart(int carID, SceneObject o)
     {
         if (!pooled.Add(o)) return o;
+        PoolOf(carID, o.Name).Add(o);
+        o.Transform.SetParent(CarPartPool?.Transform, true);
+        o.SetActive(false);
+        return o;
+    }
+
+    private List<SceneObject> PoolOf(int carID, string name)
+    {
         if (!poolDic.TryGetValue(carID, out var byName))
         {
             byName = new Dictionary<string, List<SceneObject>>();
             poolDic[carID] = byName;
         }
-        if (!byName.TryGetValue(o.Name, out var list))
+        if (!byName.TryGetValue(name, out var list))
         {
             list = new List<SceneObject>();
-            byName[o.Name] = list;
+            byName[name] = list;
         }
-        list.Add(o);
-        o.Transform.SetParent(CarPartPool?.Transform, true);
-        o.SetActive(false);
-        return o;
+        return list;
     }
 
     /// <summary>How many piece copies wait in the pools (for checks that nothing leaks).</summary>
@@ -325,16 +321,21 @@ public sealed class ProductCarPartView
         Trans = itemGO.Transform;
         CarID = carID;
         itemGO.SetActive(false);
-        foreach (var child in Trans.Children)
+        CollectPieces(Trans, partList);
+    }
+
+    /// <summary>A car model's pieces in order, the grandchildren of the model; the see-through body is hidden and left out.</summary>
+    public static void CollectPieces(Transform car, List<Transform> pieces)
+    {
+        foreach (var child in car.Children)
         {
             if (child.SceneObject.Name.Contains("Part9"))
             {
                 Util.SetExpandActive(child.SceneObject, false);
                 continue;
             }
-            foreach (var piece in child.Children) partList.Add(piece);
+            foreach (var piece in child.Children) pieces.Add(piece);
         }
-        itemGO.SetActive(false);
     }
 
     public Transform? GetPart(int partID)
@@ -388,10 +389,11 @@ public sealed class WorklineCarPartView
         itemGO.SetActive(true);
     }
 
+    private bool OnConveyor => State is WorklineCarPartState.Move or WorklineCarPartState.WaitCatch or WorklineCarPartState.MoveToRecycle;
+
     public void OnUpdate()
     {
-        if (Trans == null || WorklineView == null) return;
-        if (State != WorklineCarPartState.Move && State != WorklineCarPartState.WaitCatch && State != WorklineCarPartState.MoveToRecycle) return;
+        if (Trans == null || WorklineView == null || !OnConveyor) return;
         movePos += moveDir * (speed * Time.DeltaTime);
         Trans.Position = movePos;
         var d = WorklineView.Trans.Position.X - movePos.X;
@@ -404,8 +406,7 @@ public sealed class WorklineCarPartView
     /// <summary>The claw's grip: only the claw sent for this piece takes it, and only while it rides the conveyor.</summary>
     public bool BeCatch(Transform catchTR, PowView? by = null)
     {
-        if (Trans == null) return false;
-        if (State != WorklineCarPartState.Move && State != WorklineCarPartState.WaitCatch && State != WorklineCarPartState.MoveToRecycle) return false;
+        if (Trans == null || !OnConveyor) return false;
         if (by != null && claimedBy != by) return false;
         State = WorklineCarPartState.Catched;
         claimedBy = null;

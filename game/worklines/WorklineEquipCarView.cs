@@ -38,6 +38,8 @@ public sealed class WorklineEquipCarView
     public readonly Dictionary<string, Transform> partDic = new();
     private int m_partIndex;
     private EquipCarState m_state;
+    // Both keys are written on every piece put: built once.
+    private readonly string partKey, stateKey;
 
     public WorklineEquipCarView(int carID, int equipID, SceneObject itemGO, WorklineView view)
     {
@@ -46,39 +48,33 @@ public sealed class WorklineEquipCarView
         ItemGO = itemGO;
         Trans = itemGO.Transform;
         worklineView = view;
-        foreach (var child in Trans.Children)
+        partKey = GetSaveKey(WORKLINE_PART_KEY);
+        stateKey = GetSaveKey(WORKLINE_EQUIP_STATE);
+        ProductCarPartView.CollectPieces(Trans, partList);
+        foreach (var piece in partList)
         {
-            if (child.SceneObject.Name.Contains("Part9"))
-            {
-                Util.SetExpandActive(child.SceneObject, false);
-                continue;
-            }
-            foreach (var piece in child.Children)
-            {
-                partList.Add(piece);
-                var key = piece.SceneObject.Name + ObjectPool.CloneSuffix;
-                if (partDic.ContainsKey(key)) Log.Error("Same Key: " + key);
-                partDic[key] = piece;
-            }
+            var key = piece.SceneObject.Name + ObjectPool.CloneSuffix;
+            if (partDic.ContainsKey(key)) Log.Error("Same Key: " + key);
+            partDic[key] = piece;
         }
         maxCount = partList.Count;
         part2Count = (int)(maxCount * 0.6f) + 1;
 
         var defaultState = equipID == 0 ? EquipCarState.Point1 : EquipCarState.WaitToPoint1;
-        var state = LocalSave.GetInt(GetSaveKey(WORKLINE_EQUIP_STATE), (int)defaultState);
+        var state = LocalSave.GetInt(stateKey, (int)defaultState);
         if (state < (int)EquipCarState.Point1 || state > (int)EquipCarState.WaitToPoint1)
         {
             Log.Warning($"line {carID} car {equipID}: saved state {state} is unknown, starting as {defaultState}");
             state = (int)defaultState;
-            LocalSave.SetInt(GetSaveKey(WORKLINE_EQUIP_STATE), state);
+            LocalSave.SetInt(stateKey, state);
         }
         m_state = (EquipCarState)state;
-        var index = LocalSave.GetInt(GetSaveKey(WORKLINE_PART_KEY), 0);
+        var index = LocalSave.GetInt(partKey, 0);
         var clamped = Math.Clamp(index, 0, Math.Max(0, maxCount - 1));
         if (clamped != index)
         {
             Log.Warning($"line {carID} car {equipID}: saved piece count {index} is out of range, using {clamped}");
-            LocalSave.SetInt(GetSaveKey(WORKLINE_PART_KEY), clamped);
+            LocalSave.SetInt(partKey, clamped);
         }
         m_partIndex = clamped;
         currentCatchPartIndex = m_partIndex;
@@ -90,7 +86,7 @@ public sealed class WorklineEquipCarView
         set
         {
             m_partIndex = value;
-            LocalSave.SetInt(GetSaveKey(WORKLINE_PART_KEY), value);
+            LocalSave.SetInt(partKey, value);
         }
     }
 
@@ -100,7 +96,7 @@ public sealed class WorklineEquipCarView
         set
         {
             m_state = value;
-            LocalSave.SetInt(GetSaveKey(WORKLINE_EQUIP_STATE), (int)value);
+            LocalSave.SetInt(stateKey, (int)value);
         }
     }
 

@@ -180,18 +180,14 @@ public sealed class WorklineView
     /// <summary>Sends the head claw for a part a car expects next; true when a claw is on its way.</summary>
     public bool MoveToCatch(WorklineCarPartView part)
     {
-        if (waitPowList.Count == 0) return false;
         PowView? pow = null;
+        foreach (var p in waitPowList)
+            if (p.PowState == PowState.WaitToCatch) { pow = p; break; }
+        if (pow == null) return false;
         WorklineEquipCarView? target = null;
         foreach (var car in EquipCarList)
-        {
-            if (car.State != EquipCarState.Point1 && car.State != EquipCarState.Point2) continue;
-            if (car.currentCatchPartIndex != part.PartIndex) continue;
-            foreach (var p in waitPowList)
-                if (p.PowState == PowState.WaitToCatch) { pow = p; break; }
-            if (pow != null) { target = car; break; }
-        }
-        if (pow == null || target == null) return false;
+            if (car.IsCanEqip() && car.currentCatchPartIndex == part.PartIndex) { target = car; break; }
+        if (target == null) return false;
         pow.SetCatchPart(part, target);
         waitPowList.Remove(pow);
         target.currentCatchPartIndex++;
@@ -200,8 +196,7 @@ public sealed class WorklineView
             var p = waitPowList[i];
             if (p.PowState != PowState.Idle && p.PowState != PowState.MoveToIdle) continue;
             p.TargetIndex = i;
-            p.PowState = PowState.MoveToIdle;
-            p.MoveWaitIdle();
+            p.SetState(PowState.MoveToIdle);
         }
         return true;
     }
