@@ -237,7 +237,9 @@ public sealed class WorklineView
 
     public void OnUpdate()
     {
-        if (showConveyor && conveyorMat != null)
-            conveyorMat.TextureOffset += new Vector2(0f, -conveyorSpeed * Time.DeltaTime);
+        if (!showConveyor || conveyorMat == null) return;
+        // The belt texture repeats every unit: wrap so the offset keeps its precision over long sessions.
+        var y = conveyorMat.TextureOffset.Y - conveyorSpeed * Time.DeltaTime;
+        conveyorMat.TextureOffset = new Vector2(conveyorMat.TextureOffset.X, y - MathF.Floor(y));
     }
 }

@@ -192,4 +192,18 @@ public sealed class LineViewTests
         Assert.DoesNotContain(nameof(WorklineWindow), WindowMgr.Instance.openList);
         Assert.Equal("Not Enough Gold!", MsgTipWindow.Instance!.txtTitle!.Value);
     }
+
+    [Fact]
+    public void A_scrolling_belt_keeps_its_texture_offset_within_one_repeat()
+    {
+        using var w = Running(1);
+        var line = View(1);
+        var mat = line.conveyorMR!.SharedMaterial!;
+        // As after hours of driving cars: the offset must not have run away.
+        mat.TextureOffset = new System.Numerics.Vector2(0f, 0.05f);
+        line.SetConveyorAnim(true);
+        w.Host.RunFor(1f);
+        Assert.InRange(mat.TextureOffset.Y, 0f, 1f);
+        Assert.NotEqual(0.05f, mat.TextureOffset.Y);
+    }
 }
