@@ -330,14 +330,13 @@ public sealed class AirPlaneViewMgr : Singleton<AirPlaneViewMgr>
 /// One airplane model at the build site: group k of "Propeller plane/Parts" holds, under its first child,
 /// the pieces of the part with Index k, shown as its units arrive.
 /// </summary>
-public sealed class AirPlaneView : IBuild
+public sealed class AirPlaneView : VehicleSiteView
 {
     public const int LAST_PART_ID = 8;
     public static readonly Vector3 StandPos = new(-10.79f, 0f, -36.61f);
     public static readonly Vector3 BuildUIOffset = new(-1f, 9.5f, -4f);
 
     public AirPlanePartData? AirPlanePartData;
-    public BuildUI BuildUI = null!;
     public readonly Dictionary<int, List<SceneObject>> airPlanePartDic = new();
 
     public AirPlaneView(SceneObject itemGO) : base(itemGO)
@@ -364,35 +363,22 @@ public sealed class AirPlaneView : IBuild
 
     public override Vector3 GetSchedulePos() => Trans.Position + BuildUIOffset;
 
-    public void InitBuildUI()
-    {
-        var go = ObjectPool.Instance.Get("UI", "BuildUI", false);
-        if (go == null) return;
-        BuildUI = new BuildUI(go);
-        go.Transform.Position = GetBuildUIPos();
-        go.Transform.SetParent(Trans, true);
-    }
-
     public void SetData(AirPlanePartData part)
     {
         AirPlanePartData = part;
-        BuildData = part;
-        BuildUI?.SetData(this);
-        InitModle();
-        ItemGO.SetActive(true);
+        Show(part);
     }
 
     public void ClearData()
     {
         AirPlanePartData = null;
-        BuildUI?.ClearData();
-        ItemGO.SetActive(false);
+        Hide();
     }
 
     public static bool IsPieceShown(int j, int n, float progress) => (float)j / n < progress;
 
     /// <summary>Full redraw: every group by the progress of the part at its table position.</summary>
-    public void InitModle()
+    public override void InitModle()
     {
         var k = 0;
         foreach (var part in AirPlaneMgr.Instance.AirPlanePartDataList)

@@ -7,14 +7,13 @@ namespace FactoryFloor;
 /// One car model at the build site: child k of the model holds the pieces of the car part at table
 /// position k, shown as its units arrive; the paint job's pieces cover those of the doors, hood and roof.
 /// </summary>
-public sealed class CarView : IBuild
+public sealed class CarView : VehicleSiteView
 {
     public const int LAST_PART_ID = 8;
     public static readonly Vector3 StandPos = new(-8.28f, 0f, -1.22f);
     public static readonly Vector3 BuildUIOffset = new(3.9f, 6.5f, -4f);
 
     public CarPartData? CarPartData;
-    public BuildUI BuildUI = null!;
     public readonly Dictionary<int, List<SceneObject>> carPartDic = new();
     /// <summary>The pieces of children 5, 6 and 7 in that order: what the paint job replaces.</summary>
     public readonly List<SceneObject> beColorList = new();
@@ -41,36 +40,23 @@ public sealed class CarView : IBuild
 
     public override Vector3 GetSchedulePos() => GetBuildUIPos();
 
-    public void InitBuildUI()
-    {
-        var go = ObjectPool.Instance.Get("UI", "BuildUI", false);
-        if (go == null) return;
-        BuildUI = new BuildUI(go);
-        go.Transform.Position = GetBuildUIPos();
-        go.Transform.SetParent(Trans, true);
-    }
-
     public void SetData(CarPartData part)
     {
         CarPartData = part;
-        BuildData = part;
-        BuildUI?.SetData(this);
-        InitModle();
-        ItemGO.SetActive(true);
+        Show(part);
     }
 
     public void ClearData()
     {
         CarPartData = null;
-        BuildUI?.ClearData();
-        ItemGO.SetActive(false);
+        Hide();
     }
 
     /// <summary>Piece i of n shows while i/n is below the part's progress.</summary>
     public static bool IsPieceShown(int i, int n, float progress) => (float)i / n < progress;
 
     /// <summary>Full redraw of every part by its own progress.</summary>
-    public void InitModle()
+    public override void InitModle()
     {
         var k = 0;
         foreach (var part in CarMgr.Instance.CarPartDataList)

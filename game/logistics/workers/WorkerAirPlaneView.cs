@@ -27,14 +27,6 @@ public sealed class WorkerAirPlaneView : WorkerView
 
     public override void RestOrigin() => Trans.Position = oriPos;
 
-    public override bool TryGetTask()
-    {
-        AdoptTask(WorkerMgr.Instance.TryGetTask(this, true));
-        if (taskData.WorkerTaskType == WorkerTaskType.None) return false;
-        if (Task != null) WalkToFacilityTask(false);
-        return true;
-    }
-
     /// <summary>Only rolling or standing: the carrying states become the plain ones; the wheels follow a change.</summary>
     public override void SetAnimState(WorkerAnimState workerAnimState)
     {
@@ -134,22 +126,8 @@ public sealed class WorkerAirPlaneView : WorkerView
             GoHomeAndDrop();
             yield break;
         }
-        var count = Math.Min(task.TargetCount, Capacity);
-        IsWaitAddComplete = count > 0;
-        for (int i = 0; i < count; i++)
-        {
-            var item = RemoveCarray(held);
-            if (item == null) break;
-            pendingFlights++;
-            FlyCurrencyToTarget(item, plane.Trans, () =>
-            {
-                pendingFlights--;
-                if (Task == task) task.CarrayCount++;
-                part.AddCurrency(held, 1);
-                if (pendingFlights == 0) IsWaitAddComplete = false;
-            });
-            yield return Wait.Seconds(0.1f);
-        }
+        var landing = LandLoad(task, plane.Trans, part, held);
+        while (landing.MoveNext()) yield return landing.Current;
         while (pendingFlights > 0) yield return null;
         IsWaitAddComplete = false;
         AfterDelivery();

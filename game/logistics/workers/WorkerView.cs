@@ -162,7 +162,7 @@ public class WorkerView
 
     public virtual bool TryGetTask()
     {
-        AdoptTask(WorkerMgr.Instance.TryGetTask(this, false));
+        AdoptTask(WorkerMgr.Instance.TryGetTask(this, IsOnlyBuildAirplane));
         if (taskData.WorkerTaskType == WorkerTaskType.None) return false;
         if (Task != null) WalkToFacilityTask(false);
         return true;
@@ -482,22 +482,8 @@ public class WorkerView
                 GoHomeAndDrop();
                 yield break;
             }
-            var n = Math.Min(task.TargetCount, Capacity);
-            IsWaitAddComplete = n > 0;
-            for (int i = 0; i < n; i++)
-            {
-                var item = RemoveCarray(held);
-                if (item == null) break;
-                pendingFlights++;
-                FlyCurrencyToTarget(item, car.Trans, () =>
-                {
-                    pendingFlights--;
-                    if (Task == task) task.CarrayCount++;
-                    part.AddCurrency(held, 1);
-                    if (pendingFlights == 0) IsWaitAddComplete = false;
-                });
-                yield return Wait.Seconds(0.1f);
-            }
+            var landing = LandLoad(task, car.Trans, part, held);
+            while (landing.MoveNext()) yield return landing.Current;
         }
         else
         {
@@ -515,6 +501,27 @@ public class WorkerView
         while (pendingFlights > 0) yield return null;
         IsWaitAddComplete = false;
         AfterDelivery();
+    }
+
+    /// <summary>Lands the load on the vehicle under construction, one item every 0.1 s; each landing counts for the part.</summary>
+    protected IEnumerator LandLoad(WorkerTask task, Transform target, VehiclePartData part, EnumCurrencyType held)
+    {
+        var n = Math.Min(task.TargetCount, Capacity);
+        IsWaitAddComplete = n > 0;
+        for (int i = 0; i < n; i++)
+        {
+            var item = RemoveCarray(held);
+            if (item == null) break;
+            pendingFlights++;
+            FlyCurrencyToTarget(item, target, () =>
+            {
+                pendingFlights--;
+                if (Task == task) task.CarrayCount++;
+                part.AddCurrency(held, 1);
+                if (pendingFlights == 0) IsWaitAddComplete = false;
+            });
+            yield return Wait.Seconds(0.1f);
+        }
     }
 
     protected virtual void AfterDelivery()

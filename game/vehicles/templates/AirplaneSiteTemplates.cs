@@ -91,7 +91,9 @@ public static class AirplaneSiteTemplates
         if (props == null || props.ChildCount == 0) return;
         var q = Math.Clamp(p, 0f, 1f);
         var angle = 18000f * (1f - (1f - q) * (1f - q)) % 360f;
-        foreach (var hub in props.Children[0].Children) hub.LocalEulerAngles = new Vector3(0, 0, angle);
+        // Posed every frame of the flight: an index loop, as a foreach over the read-only list would allocate.
+        var hubs = props.Children[0].Children;
+        for (int i = 0; i < hubs.Count; i++) hubs[i].LocalEulerAngles = new Vector3(0, 0, angle);
     }
 
     /// <summary>The flight path: south of the site, climbing to 5.</summary>
