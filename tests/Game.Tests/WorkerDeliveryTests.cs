@@ -111,6 +111,32 @@ public sealed class WorkerDeliveryTests
     }
 
     [Fact]
+    public void A_machine_feed_whose_stack_loses_an_item_mid_delivery_still_ends_its_wait()
+    {
+        using var game = Boot();
+        var part = CarMgr.Instance.GetCarPartDataByID(1001)!;
+        VehicleWorld.StartCarPart(part);
+        var w = WorkerMgr.Instance.itemViewList[0];
+        Assert.True(w.TryGetTask());
+        w.agent!.Enabled = false;
+        var task = w.Task!;
+        var press = FacilityMgr.Instance.GetFacilityData(FacilityType.MetalPieceDevice)!;
+        task.TargetFacility = press;
+        var stock = press.ResCount;
+        for (int i = 0; i < 3; i++) w.FlyCurrencyToPlayer(w.Trans, w.GetCarryPart(EnumCurrencyType.Metal), EnumCurrencyType.Metal, null);
+        task.SetTargetCurrencyType(EnumCurrencyType.Metal);
+        task.TargetCount = 3;
+        w.SetState(WorkerState.Submit);
+        game.Host.RunFor(0.55f);
+        // The first item is in the air; the last one goes missing before its turn.
+        var lost = w.RemoveCarray(EnumCurrencyType.Metal);
+        Assert.NotNull(lost);
+        Assert.True(game.Host.RunUntil(() => !w.IsWaitAddComplete, 120), "the feed waits for an item that never flew");
+        Assert.Equal(stock + 2, press.ResCount);
+        Assert.DoesNotContain("Fly To originGO is null!", game.AllErrors);
+    }
+
+    [Fact]
     public void A_new_pick_up_at_a_machine_stops_the_running_one()
     {
         using var game = Boot();

@@ -94,20 +94,8 @@ public sealed class WorkerAirPlaneView : WorkerView
                     yield break;
                 }
                 var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
-                IsWaitAddComplete = n > 0;
-                for (int i = 0; i < n; i++)
-                {
-                    var item = RemoveCarray(held);
-                    if (item == null) break;
-                    pendingFlights++;
-                    FlyCurrencyToTarget(item, view.Trans, () =>
-                    {
-                        pendingFlights--;
-                        facility.AddCount(1);
-                        if (pendingFlights == 0) IsWaitAddComplete = false;
-                    });
-                    yield return Wait.Seconds(0.1f);
-                }
+                var flying = FlyLoad(view.Trans, held, n, () => facility.AddCount(1));
+                while (flying.MoveNext()) yield return flying.Current;
             }
             SetWaitState(WorkerState.WaitCreate);
             yield break;

@@ -451,25 +451,15 @@ public class WorkerView
                     yield break;
                 }
                 var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
-                IsWaitAddComplete = n > 0;
-                for (int i = 0; i < n; i++)
-                {
-                    var item = RemoveCarray(held);
-                    var feeding = !has;
-                    pendingFlights++;
-                    FlyCurrencyToTarget(item, view.Trans, () =>
+                Action landed = has
+                    ? () =>
                     {
-                        pendingFlights--;
-                        if (feeding) facility.AddCount(1);
-                        else
-                        {
-                            if (Task == task) task.CarrayCount++;
-                            facility.AddCurrency(held, 1);
-                        }
-                        if (pendingFlights == 0) IsWaitAddComplete = false;
-                    });
-                    yield return Wait.Seconds(0.1f);
-                }
+                        if (Task == task) task.CarrayCount++;
+                        facility.AddCurrency(held, 1);
+                    }
+                : () => facility.AddCount(1);
+                var flying = FlyLoad(view.Trans, held, n, landed);
+                while (flying.MoveNext()) yield return flying.Current;
             }
         }
         else if (CarMgr.Instance.IsBuildingCar())
@@ -504,9 +494,19 @@ public class WorkerView
     }
 
     /// <summary>Lands the load on the vehicle under construction, one item every 0.1 s; each landing counts for the part.</summary>
-    protected IEnumerator LandLoad(WorkerTask task, Transform target, VehiclePartData part, EnumCurrencyType held)
+    protected IEnumerator LandLoad(WorkerTask task, Transform target, VehiclePartData part, EnumCurrencyType held) =>
+        FlyLoad(target, held, Math.Min(task.TargetCount, Capacity), () =>
+        {
+            if (Task == task) task.CarrayCount++;
+            part.AddCurrency(held, 1);
+        });
+
+    /// <summary>
+    /// Flies up to n carried items of one material to the target, one every 0.1 s; only what is carried flies,
+    /// and the delivery's wait ends with the last landing (or at once when nothing left).
+    /// </summary>
+    protected IEnumerator FlyLoad(Transform target, EnumCurrencyType held, int n, Action landed)
     {
-        var n = Math.Min(task.TargetCount, Capacity);
         IsWaitAddComplete = n > 0;
         for (int i = 0; i < n; i++)
         {
@@ -516,12 +516,12 @@ public class WorkerView
             FlyCurrencyToTarget(item, target, () =>
             {
                 pendingFlights--;
-                if (Task == task) task.CarrayCount++;
-                part.AddCurrency(held, 1);
+                landed();
                 if (pendingFlights == 0) IsWaitAddComplete = false;
             });
             yield return Wait.Seconds(0.1f);
         }
+        if (pendingFlights == 0) IsWaitAddComplete = false;
     }
 
     protected virtual void AfterDelivery()
