@@ -451,13 +451,16 @@ public class WorkerView
                     yield break;
                 }
                 var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
-                Action landed = has
-                    ? () =>
+                // A machine counts what it is fed; a facility site counts what is built into it.
+                Action landed = () => facility.AddCount(1);
+                if (has)
+                {
+                    landed = () =>
                     {
                         if (Task == task) task.CarrayCount++;
                         facility.AddCurrency(held, 1);
-                    }
-                : () => facility.AddCount(1);
+                    };
+                }
                 var flying = FlyLoad(view.Trans, held, n, landed);
                 while (flying.MoveNext()) yield return flying.Current;
             }
