@@ -77,26 +77,9 @@ public sealed class WorkerAirPlaneView : WorkerView
         pendingFlights = 0;
         if (!has)
         {
-            var facility = FacilityMgr.Instance.GetFacilityDataByID(id);
-            if (facility == null)
-            {
-                Log.Error("curFacilityData is null: " + id);
-                GoHomeAndDrop();
-                yield break;
-            }
-            if (held != EnumCurrencyType.None)
-            {
-                var view = IsResourcePoint(facility) ? FacilityViewMgr.Instance.GetResearchUnitView() : FacilityViewMgr.Instance.GetFacilityView(facility.RefData.FacilityType);
-                if (view == null)
-                {
-                    Log.Error("facilityView is null: " + facility.RefData.FacilityType);
-                    GoHomeAndDrop();
-                    yield break;
-                }
-                var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
-                var flying = FlyLoad(view.Trans, held, n, () => facility.AddCount(1));
+            if (!TryFacilityHandOver(task, id, false, held, out var flying)) yield break;
+            if (flying != null)
                 while (flying.MoveNext()) yield return flying.Current;
-            }
             SetWaitState(WorkerState.WaitCreate);
             yield break;
         }

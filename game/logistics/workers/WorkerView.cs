@@ -434,36 +434,9 @@ public class WorkerView
         pendingFlights = 0;
         if (taskData.WorkerTaskType == WorkerTaskType.BuildFacility || !has)
         {
-            var facility = FacilityMgr.Instance.GetFacilityDataByID(id);
-            if (facility == null)
-            {
-                Log.Error("curFacilityData is null: " + id);
-                GoHomeAndDrop();
-                yield break;
-            }
-            if (held != EnumCurrencyType.None)
-            {
-                var view = IsResourcePoint(facility) ? FacilityViewMgr.Instance.GetResearchUnitView() : FacilityViewMgr.Instance.GetFacilityView(facility.RefData.FacilityType);
-                if (view == null)
-                {
-                    Log.Error("facilityView is null: " + facility.RefData.FacilityType);
-                    GoHomeAndDrop();
-                    yield break;
-                }
-                var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
-                // A machine counts what it is fed; a facility site counts what is built into it.
-                Action landed = () => facility.AddCount(1);
-                if (has)
-                {
-                    landed = () =>
-                    {
-                        if (Task == task) task.CarrayCount++;
-                        facility.AddCurrency(held, 1);
-                    };
-                }
-                var flying = FlyLoad(view.Trans, held, n, landed);
+            if (!TryFacilityHandOver(task, id, has, held, out var flying)) yield break;
+            if (flying != null)
                 while (flying.MoveNext()) yield return flying.Current;
-            }
         }
         else if (CarMgr.Instance.IsBuildingCar())
         {
@@ -494,6 +467,43 @@ public class WorkerView
         while (pendingFlights > 0) yield return null;
         IsWaitAddComplete = false;
         AfterDelivery();
+    }
+
+    /// <summary>
+    /// Starts handing the carried material to the delivery's facility: a machine counts what it is fed, a
+    /// facility site what is built into it. False when there is nowhere to deliver and the worker went home;
+    /// no hand-over when nothing is held.
+    /// </summary>
+    protected bool TryFacilityHandOver(WorkerTask task, int id, bool has, EnumCurrencyType held, out IEnumerator? flying)
+    {
+        flying = null;
+        var facility = FacilityMgr.Instance.GetFacilityDataByID(id);
+        if (facility == null)
+        {
+            Log.Error("curFacilityData is null: " + id);
+            GoHomeAndDrop();
+            return false;
+        }
+        if (held == EnumCurrencyType.None) return true;
+        var view = IsResourcePoint(facility) ? FacilityViewMgr.Instance.GetResearchUnitView() : FacilityViewMgr.Instance.GetFacilityView(facility.RefData.FacilityType);
+        if (view == null)
+        {
+            Log.Error("facilityView is null: " + facility.RefData.FacilityType);
+            GoHomeAndDrop();
+            return false;
+        }
+        var n = ProductionDic.TryGetValue(held, out var stack) ? stack.Count : 0;
+        Action landed = () => facility.AddCount(1);
+        if (has)
+        {
+            landed = () =>
+            {
+                if (Task == task) task.CarrayCount++;
+                facility.AddCurrency(held, 1);
+            };
+        }
+        flying = FlyLoad(view.Trans, held, n, landed);
+        return true;
     }
 
     /// <summary>Lands the load on the vehicle under construction, one item every 0.1 s; each landing counts for the part.</summary>
