@@ -225,7 +225,7 @@ public static class RewardTimeTemplates
         node.AddComponent<Button>();
         node.AddComponent<ButtonEffectProxy>();
         DialogKit.Icon(node, "Icon", icon, new Vector2(0, 14), 70);
-        DialogKit.Icon(node, "Film", MaterialIcons.Film, new Vector2(34, 40), 34);
+        DialogKit.Icon(node, "Film", OfferIcons.AdFilm, new Vector2(32, 42), 40);
         var bg = UiBuild.Node(node, "bg", new Vector2(0, -38), new Vector2(80, 16));
         DialogKit.Rounded(bg, Bar, 80, 16, 8);
         var slider = UiBuild.Node(bg, "slider", Vector2.Zero, new Vector2(80, 16));

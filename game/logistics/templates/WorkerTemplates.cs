@@ -70,9 +70,6 @@ public static class WorkerTemplates
     /// <summary>The colours of one figure: body, its darker parts, head wear (none for hair), shirt front.</summary>
     private readonly record struct Look(Color Body, Color Dark, Color Head, bool HardHat, Color Front);
 
-    private static readonly Look Crew = new(Overalls, OverallsDark, Hat, true, OverallsDark);
-    private static readonly Look Suit = new(SuitNavy, SuitDark, Hair, false, Shirt);
-
     public static readonly Color SuitNavy = Color.FromRgb(0x2F4A7A);
     public static readonly Color SuitDark = Color.FromRgb(0x22365A);
     public static readonly Color Shirt = Color.FromRgb(0xF7F7F7);
@@ -80,6 +77,10 @@ public static class WorkerTemplates
     public static readonly Color Glow = Color.FromRgb(0xFFD54F);
     public static readonly Color Bubble = Color.FromRgb(0xFFFFFF);
     public static readonly Color Ink = Color.FromRgb(0x33404D);
+
+    // After the colours: static fields start in declaration order.
+    private static readonly Look Crew = new(Overalls, OverallsDark, Hat, true, OverallsDark);
+    private static readonly Look Suit = new(SuitNavy, SuitDark, Hair, false, Shirt);
 
     private static SceneObject Figure(string name, Look look)
     {
