@@ -23,6 +23,7 @@ public static class Program
         WorkerBenchmarks.Register();
         MenuBenchmarks.Register();
         AirplaneBenchmarks.Register();
+        BoostBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -359,7 +359,8 @@ public sealed class AdsPanelView
                 CollectResources(2);
                 break;
         }
-        // Manager, CarWorker and Resources also start their timed offer here once the timed offers exist.
+        // A timed offer (Manager, CarWorker, Resources) is taken: its boost starts, or the package is done.
+        ADRewardMgr.Instance.GetInfo(type)?.Use();
         AdsWindow.Instance?.SuccessAD();
     }
 }

@@ -20,9 +20,10 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     public Button? btnTask;
     public SceneObject? shopTip;
     public SceneObject? taskTip;
-    // The places of the timed offers and the cash bonus; their widgets come later.
     public SceneObject? rewardTimeRoot;
     public SceneObject? flyRewardRoot;
+    public RewardTimePanelProxy? rewardTimeProxy;
+    public FlyRewardProxy? flyRewardProxy;
     public SceneObject? missionRoot;
     public MissionProxy? missionProxy;
 
@@ -40,6 +41,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         taskTip = Transform.Find("Root/BottomRoot/Bottom/btnTask/Icon_tip")?.SceneObject;
         rewardTimeRoot = Transform.Find("Root/Top/ADRewardTime")?.SceneObject;
         flyRewardRoot = Transform.Find("Root/FlyReward")?.SceneObject;
+        if (rewardTimeRoot != null) rewardTimeProxy = new RewardTimePanelProxy(rewardTimeRoot);
+        if (flyRewardRoot != null) flyRewardProxy = new FlyRewardProxy(flyRewardRoot);
         missionRoot = Transform.Find("Root/Top/MissionRoot")?.SceneObject;
         if (missionRoot != null) missionProxy = new MissionProxy(missionRoot);
         Util.SetExpandActive(arrowTip, false);
@@ -75,6 +78,8 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         RefreshLeftButton();
         RefreshMissionTip();
         RefreshShopTip();
+        rewardTimeProxy?.SetData();
+        flyRewardProxy?.SetData();
         btnAir?.SetData();
         ShowMissionData();
         Refresh();
@@ -100,7 +105,15 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     public override void OnClose()
     {
         base.OnClose();
+        rewardTimeProxy?.ClearData();
+        flyRewardProxy?.ClearData();
         btnAir?.ClearData();
+    }
+
+    protected override void Update()
+    {
+        rewardTimeProxy?.OnUpdate();
+        flyRewardProxy?.OnUpdate();
     }
 
     private void OnMissionComplete(object[] objs)
@@ -240,9 +253,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
 
         var top = new Vector2(0.5f, 1f);
         var upper = UiBuild.Node(content, "Top", top, top, new Vector2(0, -300), new Vector2(750, 200));
-        UiBuild.Node(upper, "ADRewardTime", new Vector2(-250, 0), new Vector2(220, 200));
+        RewardTimeTemplates.Build(UiBuild.Node(upper, "ADRewardTime", new Vector2(-250, 0), new Vector2(220, 200)));
         MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)));
-        UiBuild.Fill(content, "FlyReward");
+        FlyRewardTemplates.Build(content);
         return root;
     }
 

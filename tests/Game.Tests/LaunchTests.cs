@@ -49,10 +49,7 @@ public sealed class LaunchTests
     /// Managers whose work has not landed yet: their steps and ticks are left out for now. Strike a name
     /// here when its manager joins the boot.
     /// </summary>
-    private static readonly HashSet<string> NotBuiltYet = new()
-    {
-        "ADRewardMgr",
-    };
+    private static readonly HashSet<string> NotBuiltYet = new();
 
     private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();
 

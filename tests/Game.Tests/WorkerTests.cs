@@ -157,8 +157,7 @@ public sealed class WorkerTests
     {
         using var game = Boot(0);
         Facility(FacilityType.Researchers).Level = 4;
-        WorkerMgr.Instance.ManagerBoostInUse = true;
-        Send.SendMsg(SendType.ADRewardStateChange, AdType.Manager, true);
+        ADRewardMgr.Instance.GetInfo(AdType.Manager)!.Use();
         var w = WorkerMgr.Instance.itemViewList[0];
         Assert.Equal(8.25f, w.agent!.Speed, 4);
         Assert.Equal(1.65f, w.anim!.Speed, 4);

@@ -229,6 +229,8 @@ public sealed class WorklineTests
     public void The_cash_bonus_waits_for_a_running_line_then_comes_every_60_seconds_after_the_last_went_away()
     {
         using var w = new LineWorld();
+        // The line model alone: with the HUD closed no bonus flies on screen, so nothing but the test ends one.
+        WindowMgr.Instance.CloseWindow<MainWindow>();
         var bus = new BusLog(SendType.ShowFlyReward);
         w.Host.RunFor(120);
         Assert.Empty(bus.Messages);

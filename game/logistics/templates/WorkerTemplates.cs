@@ -30,9 +30,61 @@ public static class WorkerTemplates
     public static readonly AnimatorController Controller = Build();
 
     [Template("Prefab/Worker/worker1")]
-    private static SceneObject Worker1()
+    private static SceneObject Worker1() => Figure("worker1", Crew);
+
+    /// <summary>The extra worker: the crew's figure with a speech bubble over its head and a collider for its tap.</summary>
+    [Template("Prefab/Worker/worker2")]
+    private static SceneObject Worker2()
     {
-        var root = SceneObject.CreateTemplate("worker1");
+        var root = Figure("worker2", Crew);
+        Tappable(root);
+        var speak = ModelKit.Group(root, "speak", new Vector3(0, 2.05f, 0));
+        speak.AddComponent<LookAtCameraProxy>();
+        ModelKit.Part(speak, "Bubble", Mesh.Sphere, Vector3.Zero, new Vector3(0.8f, 0.52f, 0.16f), Bubble);
+        ModelKit.Part(speak, "Tail", Mesh.Sphere, new Vector3(-0.2f, -0.3f, 0), new Vector3(0.16f, 0.16f, 0.1f), Bubble);
+        for (int i = -1; i <= 1; i++)
+            ModelKit.Part(speak, "Dot" + (i + 1), Mesh.Sphere, new Vector3(i * 0.2f, 0, -0.08f), new Vector3(0.1f, 0.1f, 0.04f), Ink);
+        return root;
+    }
+
+    /// <summary>The manager: a navy suit and a white shirt, no hard hat, a warm glow round its feet while it waits to be hired.</summary>
+    [Template("Prefab/Worker/manager")]
+    private static SceneObject Manager()
+    {
+        var root = Figure("manager", Suit);
+        root.GetComponent<NavMeshAgent>()!.Speed = WorkerView.defSpeed;
+        Tappable(root);
+        var effect = ModelKit.Group(root, "Effect", Vector3.Zero);
+        ModelKit.Part(effect, "Glow", Mesh.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(1.5f, 0.03f, 1.5f), Glow.WithAlpha(0.55f));
+        ModelKit.Part(effect, "Beam", Mesh.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(0.9f, 2.2f, 0.9f), Glow.WithAlpha(0.18f));
+        return root;
+    }
+
+    private static void Tappable(SceneObject root)
+    {
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.9f, 1.9f, 0.9f);
+        box.Center = new Vector3(0, 0.95f, 0);
+    }
+
+    /// <summary>The colours of one figure: body, its darker parts, head wear (none for hair), shirt front.</summary>
+    private readonly record struct Look(Color Body, Color Dark, Color Head, bool HardHat, Color Front);
+
+    public static readonly Color SuitNavy = Color.FromRgb(0x2F4A7A);
+    public static readonly Color SuitDark = Color.FromRgb(0x22365A);
+    public static readonly Color Shirt = Color.FromRgb(0xF7F7F7);
+    public static readonly Color Hair = Color.FromRgb(0x5A3B26);
+    public static readonly Color Glow = Color.FromRgb(0xFFD54F);
+    public static readonly Color Bubble = Color.FromRgb(0xFFFFFF);
+    public static readonly Color Ink = Color.FromRgb(0x33404D);
+
+    // After the colours: static fields start in declaration order.
+    private static readonly Look Crew = new(Overalls, OverallsDark, Hat, true, OverallsDark);
+    private static readonly Look Suit = new(SuitNavy, SuitDark, Hair, false, Shirt);
+
+    private static SceneObject Figure(string name, Look look)
+    {
+        var root = SceneObject.CreateTemplate(name);
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Radius = 0.35f;
         agent.Acceleration = 30f;
@@ -40,24 +92,30 @@ public static class WorkerTemplates
         var body = ModelKit.Group(root, "Root", Vector3.Zero);
         body.AddComponent<Animator>().Controller = Controller;
         var hips = ModelKit.Group(body, "mixamorig:Hips", new Vector3(0, 0.72f, 0));
-        foreach (var (name, x) in new[] { ("LegL", -0.13f), ("LegR", 0.13f) })
+        foreach (var (leg, x) in new[] { ("LegL", -0.13f), ("LegR", 0.13f) })
         {
-            var leg = ModelKit.Group(hips, name, new Vector3(x, 0, 0));
-            ModelKit.Part(leg, "Thigh", Mesh.BevelBox(0.04f), new Vector3(0, -0.33f, 0), new Vector3(0.2f, 0.62f, 0.24f), OverallsDark);
-            ModelKit.Part(leg, "Boot", Mesh.BevelBox(0.04f), new Vector3(0, -0.66f, 0.04f), new Vector3(0.22f, 0.13f, 0.32f), Boots);
+            var g = ModelKit.Group(hips, leg, new Vector3(x, 0, 0));
+            ModelKit.Part(g, "Thigh", Mesh.BevelBox(0.04f), new Vector3(0, -0.33f, 0), new Vector3(0.2f, 0.62f, 0.24f), look.Dark);
+            ModelKit.Part(g, "Boot", Mesh.BevelBox(0.04f), new Vector3(0, -0.66f, 0.04f), new Vector3(0.22f, 0.13f, 0.32f), Boots);
         }
         var spine = ModelKit.Group(hips, "mixamorig:Spine", Vector3.Zero);
-        ModelKit.Part(spine, "Torso", Mesh.BevelBox(0.08f), new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.58f, 0.32f), Overalls);
-        ModelKit.Part(spine, "Bib", Mesh.BevelBox(0.03f), new Vector3(0, 0.34f, 0.15f), new Vector3(0.3f, 0.3f, 0.04f), OverallsDark);
+        ModelKit.Part(spine, "Torso", Mesh.BevelBox(0.08f), new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.58f, 0.32f), look.Body);
+        ModelKit.Part(spine, "Bib", Mesh.BevelBox(0.03f), new Vector3(0, 0.34f, 0.15f), new Vector3(0.3f, 0.3f, 0.04f), look.Front);
+        if (!look.HardHat)
+            ModelKit.Part(spine, "Tie", Mesh.BevelBox(0.01f), new Vector3(0, 0.36f, 0.175f), new Vector3(0.07f, 0.24f, 0.02f), Color.FromRgb(0xD84343));
         var spine1 = ModelKit.Group(spine, "mixamorig:Spine1", new Vector3(0, 0.5f, 0));
         ModelKit.Part(spine1, "Head", Mesh.Sphere, new Vector3(0, 0.27f, 0), new Vector3(0.3f, 0.32f, 0.3f), Skin);
-        ModelKit.Part(spine1, "Hat", Mesh.Sphere, new Vector3(0, 0.38f, 0), new Vector3(0.36f, 0.22f, 0.36f), Hat);
-        ModelKit.Part(spine1, "Brim", Mesh.Cylinder, new Vector3(0, 0.36f, 0.03f), new Vector3(0.42f, 0.03f, 0.44f), Hat);
-        foreach (var (name, x) in new[] { ("ArmL", -0.31f), ("ArmR", 0.31f) })
+        if (look.HardHat)
         {
-            var arm = ModelKit.Group(spine1, name, new Vector3(x, -0.02f, 0));
-            ModelKit.Part(arm, "Sleeve", Mesh.BevelBox(0.03f), new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.42f, 0.14f), Overalls);
-            ModelKit.Part(arm, "Hand", Mesh.Sphere, new Vector3(0, -0.43f, 0), new Vector3(0.12f, 0.12f, 0.12f), Skin);
+            ModelKit.Part(spine1, "Hat", Mesh.Sphere, new Vector3(0, 0.38f, 0), new Vector3(0.36f, 0.22f, 0.36f), look.Head);
+            ModelKit.Part(spine1, "Brim", Mesh.Cylinder, new Vector3(0, 0.36f, 0.03f), new Vector3(0.42f, 0.03f, 0.44f), look.Head);
+        }
+        else ModelKit.Part(spine1, "Hair", Mesh.Sphere, new Vector3(0, 0.36f, -0.02f), new Vector3(0.32f, 0.2f, 0.32f), look.Head);
+        foreach (var (arm, x) in new[] { ("ArmL", -0.31f), ("ArmR", 0.31f) })
+        {
+            var g = ModelKit.Group(spine1, arm, new Vector3(x, -0.02f, 0));
+            ModelKit.Part(g, "Sleeve", Mesh.BevelBox(0.03f), new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.42f, 0.14f), look.Body);
+            ModelKit.Part(g, "Hand", Mesh.Sphere, new Vector3(0, -0.43f, 0), new Vector3(0.12f, 0.12f, 0.12f), Skin);
         }
         var carriage = ModelKit.Group(spine1, "CarriageRoot", new Vector3(0, -0.28f, 0.42f));
         var front = ModelKit.Group(carriage, "Front", Vector3.Zero);

@@ -14,6 +14,8 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     public const string WorkerFolder = "Worker";
     public const string WorkerTemplate = "worker1";
     public const string AirplaneWorkerTemplate = "WorkerAirplane";
+    public const string RewardWorkerTemplate = "worker2";
+    public const string RewardManagerTemplate = "manager";
 
     public static readonly Vector3 rewardSpawnPos = new(-39.3f, 0f, -18.3f);
     public static readonly Vector3 rewardSpawnPos2 = new(-43.06f, 0f, -18.3f);
@@ -30,8 +32,11 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     public readonly float waitTime = 0.1f;
     public int id;
 
-    /// <summary>The manager's speed boost; set by the timed offer while it is in use.</summary>
-    public bool ManagerBoostInUse;
+    public WorkerRewardView? rewardWorker;
+    public ManagerRewardView? rewardManager;
+
+    /// <summary>The manager's speed boost: its timed offer is in use.</summary>
+    public bool ManagerBoostInUse => ADRewardMgr.Instance.IsRewardInUse(AdType.Manager);
 
     private bool inited;
     private int navViews = -1;
@@ -73,6 +78,9 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         Send.RegisterMsg(SendType.TryAddAirPlaneWorkerLevel, OnTryAddAirPlaneWorkerLevel);
         Send.RegisterMsg(SendType.CheckTargetPoint, OnCheckTargetPoint);
         Send.RegisterMsg(SendType.AirplaneUnlock, OnAirplaneUnlock);
+        Send.RegisterMsg(SendType.AdRewardUse, OnAdRewardUse);
+        Send.RegisterMsg(SendType.ADRewardShow, OnADRewardShow);
+        Send.RegisterMsg(SendType.AdRewardHide, OnAdRewardHide);
     }
 
     public void ClearMsg()
@@ -85,6 +93,9 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         Send.UnregisterMsg(SendType.TryAddAirPlaneWorkerLevel, OnTryAddAirPlaneWorkerLevel);
         Send.UnregisterMsg(SendType.CheckTargetPoint, OnCheckTargetPoint);
         Send.UnregisterMsg(SendType.AirplaneUnlock, OnAirplaneUnlock);
+        Send.UnregisterMsg(SendType.AdRewardUse, OnAdRewardUse);
+        Send.UnregisterMsg(SendType.ADRewardShow, OnADRewardShow);
+        Send.UnregisterMsg(SendType.AdRewardHide, OnAdRewardHide);
     }
 
     public void Clear() => ClearMsg();
@@ -96,6 +107,35 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         if (FacilityViewMgr.Instance.FacilityViewDic.Count != navViews) RefreshNavigation();
         for (int i = 0; i < itemViewList.Count; i++) itemViewList[i].OnUpdate();
         for (int i = 0; i < airplaneWorkerViewList.Count; i++) airplaneWorkerViewList[i].OnUpdate();
+        rewardWorker?.OnUpdate();
+        rewardManager?.OnUpdate();
+    }
+
+    public bool IsRewardWorkerHide() => rewardWorker == null || rewardWorker.State == WorkerState.None;
+
+    public void CreateRewardWorker()
+    {
+        if (rewardWorker == null)
+        {
+            var go = ObjectPool.Instance.Get(WorkerFolder, RewardWorkerTemplate, false);
+            if (go == null) return;
+            rewardWorker = new WorkerRewardView(go, rewardSpawnPos, index);
+            index++;
+        }
+        rewardWorker.SetData(false);
+        rewardWorker.ShowRewardWorker();
+    }
+
+    public void CreateRewardManager()
+    {
+        if (rewardManager == null)
+        {
+            var go = ObjectPool.Instance.Get(WorkerFolder, RewardManagerTemplate, false);
+            if (go == null) return;
+            rewardManager = new ManagerRewardView(go, rewardSpawnPos2, index);
+            index++;
+        }
+        rewardManager.SetData();
     }
 
     /// <summary>Rebuilds the walkable floor from the scene: the ground's floors less every facility's footprint.</summary>
@@ -233,6 +273,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     {
         foreach (var w in itemViewList) w.CheckTargetPoint();
         foreach (var w in airplaneWorkerViewList) w.CheckTargetPoint();
+        rewardWorker?.CheckTargetPoint();
     }
 
     public IEnumerator CoDelayCheck()
@@ -247,6 +288,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     {
         foreach (var w in airplaneWorkerViewList) w.RefreshMoveSpeed();
         foreach (var w in itemViewList) w.RefreshMoveSpeed();
+        rewardWorker?.RefreshMoveSpeed();
     }
 
     private void OnRewardComplete(object[] objs)
@@ -257,6 +299,7 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
             case WorkerTaskType.BuildFacility:
             case WorkerTaskType.BuildCar:
                 foreach (var w in itemViewList) w.ResetTask(kind, buildId);
+                rewardWorker?.ResetTask(kind, buildId);
                 break;
             case WorkerTaskType.BuildAirPlane:
                 foreach (var w in airplaneWorkerViewList) w.ResetTask(kind, buildId);
@@ -279,7 +322,29 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     private void OnFacilityBuildOver(object[] objs)
     {
         if (objs.Length == 0 || objs[0] is not FacilityData facility) return;
+        rewardWorker?.FacilityBuildComplete(facility);
         foreach (var w in itemViewList) w.FacilityBuildComplete(facility);
+    }
+
+    private void OnAdRewardUse(object[] objs)
+    {
+        if (objs.Length == 0 || objs[0] is not AdType type) return;
+        if (type == AdType.Manager) rewardManager?.Hire();
+        else if (type == AdType.CarWorker) rewardWorker?.Hire();
+    }
+
+    private void OnADRewardShow(object[] objs)
+    {
+        if (objs.Length < 2 || objs[0] is not AdType type || objs[1] is not true) return;
+        if (type == AdType.Manager && rewardManager?.ReadyRecycle != true) CreateRewardManager();
+        else if (type == AdType.CarWorker && rewardWorker?.ReadyRecycle != true) CreateRewardWorker();
+    }
+
+    private void OnAdRewardHide(object[] objs)
+    {
+        if (objs.Length == 0 || objs[0] is not AdType type) return;
+        if (type == AdType.Manager) rewardManager?.Recycle();
+        else if (type == AdType.CarWorker) rewardWorker?.Recycle();
     }
 
     private void OnTryAddAirPlaneWorkerLevel(object[] objs)
