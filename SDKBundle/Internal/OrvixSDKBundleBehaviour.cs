@@ -354,7 +354,8 @@ public sealed class OrvixSDKBundleBehaviour : Component
     {
         if (!isWaitCallBack) return;
         curWaitCallBackTime += Engine.Time.DeltaTime;
-        if (curWaitCallBackTime > 30)
+        // The frame that reaches the limit forces the start instead of reporting progress.
+        if (curWaitCallBackTime > 30 && curWaitCallBackTime < waitCallBackTime)
         {
             var s = (int)curWaitCallBackTime;
             if (s % 10 == 0 && s != _lastLogSec)
