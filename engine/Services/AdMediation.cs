@@ -206,10 +206,11 @@ public sealed class AdMediationStandIn : IAdMediation
         recorder.Record(ServiceName, "banner-create", unit);
         bannerUnit = unit;
         var generation = ++bannerGeneration;
-        void LoadBanner()
+        // Each load answers after its delay; the next one lands BannerRefresh seconds after it.
+        void LoadBanner(float delay)
         {
             var answer = script.For("ads.load.banner");
-            if (answer.Kind == AnswerKind.Succeed) answer = ScriptedAnswer.Late(LoadDelay);
+            if (answer.Kind == AnswerKind.Succeed) answer = ScriptedAnswer.Late(delay);
             answers.Schedule(answer, a =>
             {
                 if (generation != bannerGeneration) return;
@@ -220,10 +221,10 @@ public sealed class AdMediationStandIn : IAdMediation
                     OutsideServices.AdRevenue.RaiseBanner(info);
                 }
                 else Banner.LoadFailed(unit, new AdErrorInfo(a.Code, "banner load failed"));
-                answers.Schedule(ScriptedAnswer.Late(BannerRefresh), _ => { if (generation == bannerGeneration) LoadBanner(); });
+                LoadBanner(BannerRefresh);
             });
         }
-        LoadBanner();
+        LoadBanner(LoadDelay);
     }
 
     public void ShowBanner(string unit)
