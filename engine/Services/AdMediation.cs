@@ -76,6 +76,8 @@ public sealed class AdMediationStandIn : IAdMediation
     private string? bannerUnit;
     private int bannerGeneration;
     private SimulatedAdView? view;
+    // Its own stream, seeded from the world's, so ads never shift the game's random draws.
+    private readonly Random fill;
     private BannerStripView? strip;
 
     public AdMediationStandIn(World world, AnalyticsRecorder recorder, StandInScript script, StandInAnswers answers)
@@ -84,6 +86,7 @@ public sealed class AdMediationStandIn : IAdMediation
         this.recorder = recorder;
         this.script = script;
         this.answers = answers;
+        fill = new Random(world.Random.Seed);
     }
 
     public event Action? OnSdkInitializedEvent;
@@ -144,7 +147,7 @@ public sealed class AdMediationStandIn : IAdMediation
         if (answer.Kind == AnswerKind.Succeed) answer = ScriptedAnswer.Late(LoadDelay);
         answers.Schedule(answer, a =>
         {
-            if (a.Succeeds && world.Random.Value < FillRate)
+            if (a.Succeeds && (FillRate >= 1 || fill.NextDouble() < FillRate))
             {
                 var info = Info(format, unit, revenue);
                 ready[Key(format, unit)] = info;
