@@ -71,7 +71,7 @@ public static class Boot
         CreateMainCamera();
         UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
-        Orvixa.Bundles.Internal.InterimStart.Run();
+        Orvixa.Bundles.Internal.OrvixSDKBundleBehaviour.Create();
     }
 
     /// <summary>The game camera at its rest pose; the camera manager takes this position as home.</summary>

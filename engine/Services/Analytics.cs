@@ -74,7 +74,13 @@ public interface IProductAnalytics
     void NewDesignEvent(string eventId, float eventValue);
     void NewProgressionEvent(ProgressionStatus status, string progression01, string? progression02, string? progression03, IDictionary<string, object?>? customFields, bool mergeFields);
     void ConfigureBuildAllPlatforms(string build);
+    /// <summary>An ad event: what happened to which kind of ad, from which ad service and placement.</summary>
+    void NewAdEvent(AdEventAction action, AdEventType type, string sdkName, string placement) { }
 }
+
+public enum AdEventAction { Undefined = 0, Clicked = 1, Show = 2, FailedShow = 3, RewardReceived = 4, Request = 5, Loaded = 6 }
+
+public enum AdEventType { Undefined = 0, Video = 1, RewardedVideo = 2, Playable = 3, Interstitial = 4, OfferWall = 5, Banner = 6 }
 
 public enum ProgressionStatus { Undefined = 0, Start = 1, Complete = 2, Fail = 3 }
 
@@ -110,6 +116,9 @@ public sealed class ProductAnalyticsStandIn(AnalyticsRecorder recorder) : IProdu
         Build = build;
         recorder.Record(ServiceName, "build", build);
     }
+
+    public void NewAdEvent(AdEventAction action, AdEventType type, string sdkName, string placement) =>
+        recorder.Record(ServiceName, Kind("ad"), action + ":" + type, new Dictionary<string, object?> { ["sdk"] = sdkName, ["placement"] = placement });
 
     private string Kind(string kind) => IsInitialized ? kind : "dropped-" + kind;
 
@@ -468,6 +477,27 @@ public static class OutsideServices
     public static ISocialAppEvents SocialAppEvents => Get<ISocialAppEvents>(static _ => new SocialAppEventsStandIn(Recorder, Script, Answers));
     public static IPlatformInfo Platform => Get<IPlatformInfo>(static _ => new PlatformInfoStandIn());
     public static AdRevenueCallbacks AdRevenue => Get(static _ => new AdRevenueCallbacks());
+    public static ConsentStandIn ConsentStandIn => Get(static _ => new ConsentStandIn(Recorder, Script, Answers));
+    public static IConsentInformation Consent => Get<IConsentInformation>(static _ => ConsentStandIn);
+    public static IMobileAds MobileAds => Get<IMobileAds>(static _ => ConsentStandIn);
+    /// <summary>The bridge, with the age-signals service registered in it.</summary>
+    public static PlatformBridge Bridge => Get(static w =>
+    {
+        var bridge = new PlatformBridge();
+        w.SetService(new AgeSignalsStandIn(bridge, Recorder, Script, Answers));
+        return bridge;
+    });
+
+    public static AgeSignalsStandIn AgeSignals
+    {
+        get
+        {
+            _ = Bridge;
+            return World.Current.TryService<AgeSignalsStandIn>()!;
+        }
+    }
+    public static AdMediationStandIn AdMediationStandIn => Get(static w => new AdMediationStandIn(w, Recorder, Script, Answers));
+    public static IAdMediation AdMediation => Get<IAdMediation>(static _ => AdMediationStandIn);
 
     private static T Get<T>(Func<World, T> make) where T : class
     {

@@ -41,7 +41,8 @@ public sealed class MyAdManager : Singleton<MyAdManager>
     public void Init()
     {
         m_adTicketCount = Math.Max(0, LocalSave.GetInt(AD_TICKET_COUNT, 0));
-        // The banner-loaded event of the ad layer would be heard here; no banner is ever asked for.
+        // No banner is ever asked for, so a loaded banner is heard and nothing is sent.
+        Orvixa.Bundles.Internal.AdsHandler.Instance.OnBannerLoadEvent += OnBannerLoad;
     }
 
     /// <summary>
@@ -88,6 +89,7 @@ public sealed class MyAdManager : Singleton<MyAdManager>
     {
         IsBannerShow = false;
         isWaitShow = true;
+        Orvixa.AdManager.Instance.HideBannerAD();
         Send.SendMsg(SendType.HideBanner, Send.Empty);
     }
 
@@ -98,8 +100,7 @@ public sealed class MyAdManager : Singleton<MyAdManager>
         Send.SendMsg(SendType.ShowBanner, Send.Empty);
     }
 
-    /// <summary>No banner is ever shown, so it takes no height.</summary>
-    public static float GetBannerHeigh() => 0f;
+    public static float GetBannerHeigh() => Orvixa.AdManager.Instance.GetBannerHeigh();
 
     public void AddTicket(int count) => ADTicketCount = m_adTicketCount + count;
 

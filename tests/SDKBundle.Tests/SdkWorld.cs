@@ -27,11 +27,18 @@ public sealed class SdkWorld : IDisposable
     /// <summary>The desktop mode: A/B groups from remote configuration.</summary>
     public static SDKBundleSettings Remote() => new() { enableAutoBuildNumber = false, buildNumberConfigSource = BuildNumberConfigSource.Remote };
 
+    /// <summary>Makes the SDK's root object and steps frames until its start-up chain has started analytics and ads.</summary>
     public SdkWorld Start()
     {
-        InterimStart.Run();
+        Begin();
+        RunUntil(() => Sdk!.IsInitialized == true, 60, "the SDK start");
         return this;
     }
+
+    /// <summary>Makes the SDK's root object only; the chain goes on as frames run.</summary>
+    public OrvixSDKBundleBehaviour Begin() => Sdk = OrvixSDKBundleBehaviour.Create();
+
+    public OrvixSDKBundleBehaviour? Sdk { get; private set; }
 
     /// <summary>Writes the remote document that the next fetch reads.</summary>
     public void RemoteDocument(string json) => File.WriteAllText(Path.Combine(Host.DataDir, AppAnalyticsStandIn.RemoteFileName), json);
