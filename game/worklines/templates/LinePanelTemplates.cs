@@ -10,7 +10,7 @@ namespace FactoryFloor;
 /// </summary>
 public static class LinePanelTemplates
 {
-    public const float Scale = 0.012f;
+    public const float Scale = 0.009f;
     public static readonly Vector2 Size = new(420, 300);
     private static readonly Color BarBack = Color.FromRgb(0xDDE3EA);
     private static readonly Color BarFill = Color.FromRgb(0xFFBF4C);
