@@ -15,6 +15,7 @@ public static class Program
         UiBenchmarks.Register();
         VehicleBenchmarks.Register();
         WorklineBenchmarks.Register();
+        LinePayBenchmarks.Register();
         RenderBenchmarks.Register();
         FactoryBenchmarks.Register();
         SceneBenchmarks.Register();

@@ -32,6 +32,7 @@ public static class Boot
         world.Resources.RegisterAudioFolder(SoundFolder, "Sound");
         world.Resources.RegisterTemplates(typeof(Boot).Assembly);
         WorklineMaterials.Register(world.Resources);
+        ArmAnimators.Register(world.Resources);
         CarModels.Register(world.Resources);
         AirplaneSiteTemplates.Register(world.Resources);
         MaterialIcons.Register(world.Resources);

@@ -56,6 +56,9 @@ public sealed class AnimatorController
     }
 
     public AnimatorState? GetState(string name) => states.GetValueOrDefault(name);
+
+    /// <summary>The controller's clips by name, in the order they were added.</summary>
+    public IReadOnlyList<AnimatorState> AnimationClips => states.Values.ToList();
 }
 
 /// <summary>

@@ -2,6 +2,15 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Where an agent stands with its last destination.</summary>
+public enum NavAgentStatus
+{
+    Idle,
+    Walking,
+    Arrived,
+    NoPath,
+}
+
 /// <summary>
 /// A character that walks the world's navigation surface: it plans a smoothed path to its destination, steers
 /// along it with its speed, acceleration and turn rate, and keeps apart from other agents. Moved by the
@@ -24,6 +33,8 @@ public sealed class NavMeshAgent : Component
     public string AreaName { get; set; } = "Ground";
     public bool IsStopped { get; set; }
     public Vector3 Destination { get; private set; }
+    /// <summary>Walking after a planned destination; Arrived at its end; NoPath when the surface had no way there.</summary>
+    public NavAgentStatus Status { get; internal set; }
     public bool HasPath => cornerIndex < corners.Count;
 
     /// <summary>Floor distance still to walk along the path.</summary>
@@ -51,12 +62,14 @@ public sealed class NavMeshAgent : Component
         corners.Clear();
         cornerIndex = 0;
         if (!surface.IsWalkable(from, area) && surface.SamplePosition(from, out var onSurface, 5f, area)) from = onSurface.Position;
+        Status = NavAgentStatus.NoPath;
         if (!surface.IsWalkable(target, area))
         {
             if (!surface.SamplePosition(target, out var end, 5f, area)) return false;
             target = end.Position;
         }
         if (!surface.CalculatePath(from, target, corners, area)) return false;
+        Status = NavAgentStatus.Walking;
         // The first corner is where the agent stands.
         cornerIndex = corners.Count > 1 ? 1 : 0;
         return true;
@@ -64,6 +77,7 @@ public sealed class NavMeshAgent : Component
 
     public void ResetPath()
     {
+        Status = NavAgentStatus.Idle;
         corners.Clear();
         cornerIndex = 0;
         velocity = Vector3.Zero;

@@ -60,6 +60,7 @@ public sealed class Navigation : IFrameSystem
             {
                 if (a.StoppingDistance <= 0f) pos = new Vector3(corner.X, pos.Y, corner.Z);
                 a.ResetPath();
+                a.Status = NavAgentStatus.Arrived;
                 break;
             }
             var dir = dist > 0f ? to / dist : Vector3.Zero;

@@ -36,6 +36,17 @@ public sealed class WorklineView
     public readonly List<PowView> powViewList = new();
     public readonly List<PowView> waitPowList = new();
     public readonly List<Vector3> powPointsList = new();
+    public readonly List<WorklineMoveCarView> useMoveCarList = new();
+    public readonly List<WorklineMoveCarView> waitMoveCarList = new();
+    public readonly List<PaintColorProxy> paintColroProxyList = new();
+    public readonly List<WorklineRobotArmView> robotArmViewList = new();
+    public WorklineMoveCarView? currentMoveCar;
+    /// <summary>Cars that reached the booth while it was busy, in arrival order.</summary>
+    public readonly List<WorklineMoveCarView> boothQueue = new();
+    public Animator? animPaint;
+    public AnimCallBack? paintAnimCallBack;
+    public WorklineUIProxy? worklineUIProxy;
+    public WorklineUpgradeUIProxy? upgradeUIProxy;
     private Material? conveyorMat;
 
     public WorklineView(SceneObject itemGO, WorklineInfo info, Vector3 position)
@@ -57,6 +68,8 @@ public sealed class WorklineView
         powTemplate?.SetActive(false);
         tipTR = Trans.Find("Root/Tip");
         TeachPosTR = Trans.Find("TeachPos");
+        if (Trans.Find("Root/LineUI")?.SceneObject is { } lineUI) worklineUIProxy = new WorklineUIProxy(lineUI, info);
+        if (Trans.Find("Root/LineUpgradeUI")?.SceneObject is { } upgradeUI) upgradeUIProxy = new WorklineUpgradeUIProxy(upgradeUI, info);
 
         CarPoint1 = Trans.Find("Root/CarPoint");
         CarPoint2 = Trans.Find("Root/CarPoint2");
@@ -67,6 +80,10 @@ public sealed class WorklineView
         unlockEffect = Util.GetChildControl<ParticleSystem>(ItemGO, "Root/Effect_line");
         txtOrder = Util.GetChildControl<WorldText>(ItemGO, "Root/Platform/txtOrder");
         conveyorMR = Util.GetChildControl<MeshRenderer>(ItemGO, "Root/Platform/road/conveyor");
+        animPaint = Util.GetChildControl<Animator>(ItemGO, "Root/Platform/PaintPoint/Paint");
+        paintAnimCallBack = animPaint?.GetComponent<AnimCallBack>();
+        if (animPaint != null) paintColroProxyList.AddRange(animPaint.SceneObject.GetComponentsInChildren<PaintColorProxy>());
+        foreach (var proxy in paintColroProxyList) proxy.SetColor(info.WorklineID);
 
         var points = Platfrom?.Find("PawPoints");
         if (points != null)
@@ -79,11 +96,24 @@ public sealed class WorklineView
             conveyorMR.SharedMaterial = conveyorMat;
         }
 
+        if (paintAnimCallBack != null) paintAnimCallBack.animCallBackEvent += OnAnimCallBack;
         tipTR?.SceneObject.SetActive(false);
         btnUnlock?.OnClick.AddListener(OnBtnUnlockClick);
         if (txtOrder != null) txtOrder.Text = info.WorklineID.ToString("00", CultureInfo.InvariantCulture);
 
         for (int i = 0; i < info.BoostLevel; i++) CreatePow(false);
+
+        var arms = Platfrom?.Find("RobotArms");
+        if (arms != null)
+        {
+            var children = arms.Children.ToList();
+            for (int i = 0; i < children.Count; i++)
+            {
+                var arm = new WorklineRobotArmView(children[i].SceneObject, info.WorklineID, this, i);
+                robotArmViewList.Add(arm);
+                arm.SetData();
+            }
+        }
     }
 
     public int WorklineID => worklineInfo.WorklineID;
@@ -101,6 +131,8 @@ public sealed class WorklineView
                 else if (txtUnlockCost != null) txtUnlockCost.Value = ToolMgr.ACNum(worklineInfo.GetUnlockCost(), false, 3);
                 if (worklineInfo.IsCanShowUnlock())
                 {
+                    worklineUIProxy?.ItemGO.SetActive(false);
+                    upgradeUIProxy?.ItemGO.SetActive(false);
                     Platfrom?.SceneObject.SetActive(false);
                     BuildUIGO?.SetActive(true);
                     Root?.SceneObject.SetActive(true);
@@ -115,6 +147,10 @@ public sealed class WorklineView
             case WorklineState.Unlock:
                 tipTR?.SceneObject.SetActive(false);
                 if (EquipCarList.Count == 0) InitEquipCar();
+                worklineUIProxy?.Refresh();
+                worklineUIProxy?.ItemGO.SetActive(true);
+                upgradeUIProxy?.Refresh();
+                upgradeUIProxy?.ItemGO.SetActive(true);
                 Platfrom?.SceneObject.SetActive(true);
                 BuildUIGO?.SetActive(false);
                 Root?.SceneObject.SetActive(true);
@@ -175,6 +211,7 @@ public sealed class WorklineView
         pow.SetData(n, isShowEffect);
         waitPowList.Add(pow);
         powViewList.Add(pow);
+        worklineUIProxy?.Refresh();
     }
 
     /// <summary>Sends the head claw for a part a car expects next; true when a claw is on its way.</summary>
@@ -208,16 +245,124 @@ public sealed class WorklineView
         waitPowList.Add(pow);
     }
 
-    /// <summary>
-    /// Offers a part just put on a car to the arms of its point; true when an arm took it. The line has no
-    /// arms yet, so nothing waits for one.
-    /// </summary>
-    public bool AddPart(bool isPoint1, Transform part) => false;
+    /// <summary>Offers a piece just put on a car to the two arms of its point; true when an arm took or queued it.</summary>
+    public bool AddPart(bool isPoint1, Transform part)
+    {
+        var first = isPoint1 ? 0 : 2;
+        var taken = false;
+        for (int i = first; i < first + 2 && i < robotArmViewList.Count; i++)
+            taken |= robotArmViewList[i].ShowAnim(part);
+        return taken;
+    }
 
-    /// <summary>A finished car would leave for the paint booth here; the line sends nothing out yet.</summary>
-    public void AddMoveCarView() { }
+    /// <summary>An arm finished the piece of this name: a car waiting on it as its switch piece may go on.</summary>
+    public void PartPutComplete(string partName)
+    {
+        foreach (var car in EquipCarList)
+            if (car.ToPart2Name != null && car.ToPart2Name == partName && car.State == EquipCarState.WaitToPoint2)
+                car.isWaitToPart2 = false;
+    }
 
-    public void ShowUpgradeEffect() => unlockEffect?.Play();
+    /// <summary>Pays one finished arm job: the coin burst and a gold text at the piece, and the line's gain.</summary>
+    public void AddCoin(Vector3 pos)
+    {
+        if (coinTR != null) coinTR.Position = pos;
+        coinEffect?.Play();
+        var coin = ObjectPool.Instance.Get("Particles", "coinCount", false);
+        if (coin != null)
+        {
+            // Under the line at the piece's own place: a second payment this frame moves the burst, not this text.
+            coin.Transform.SetParent(Trans, true);
+            coin.Transform.Position = pos + new Vector3(0, 0.7f, 0);
+            coin.Transform.LocalEulerAngles = Vector3.Zero;
+            coin.Transform.LocalScale = Vector3.One;
+            var proxy = coin.GetComponent<CoinGoldProxy>();
+            proxy?.SetText(worklineInfo.Gain);
+            proxy?.Play();
+        }
+        worklineInfo.AddCoin();
+    }
+
+    public bool IsBindArmUnlock(int index) => index >= 0 && index < robotArmViewList.Count && robotArmViewList[index].IsUnlock;
+
+    public void TryUnlockRobotArm(int armID)
+    {
+        if (armID >= 0 && armID < robotArmViewList.Count) robotArmViewList[armID].Unlock();
+    }
+
+    public void CheckRobotArmUnlock()
+    {
+        foreach (var arm in robotArmViewList)
+            if (!arm.IsUnlock && arm.unlockLevel <= worklineInfo.Level) arm.Unlock();
+    }
+
+    /// <summary>A car whose last piece is in place leaves for the paint booth.</summary>
+    public void AddMoveCarView()
+    {
+        WorklineMoveCarView? car = null;
+        if (waitMoveCarList.Count > 0)
+        {
+            car = waitMoveCarList[0];
+            waitMoveCarList.RemoveAt(0);
+        }
+        else if (ObjectPool.Instance.Get("Env", "CarMove", Trans, false) is { } go)
+        {
+            car = new WorklineMoveCarView(worklineInfo.RefWorkline.ProductID, go, this);
+        }
+        if (car == null) return;
+        car.SetData();
+        useMoveCarList.Add(car);
+    }
+
+    public void RemoveMoveCarView(WorklineMoveCarView car)
+    {
+        useMoveCarList.Remove(car);
+        boothQueue.Remove(car);
+        if (currentMoveCar == car) currentMoveCar = null;
+        if (!waitMoveCarList.Contains(car)) waitMoveCarList.Add(car);
+    }
+
+    /// <summary>A car reached the booth: painted now when the booth is free, else after the cars before it.</summary>
+    public void EquipColorAnim(WorklineMoveCarView car)
+    {
+        if (currentMoveCar != null && currentMoveCar != car)
+        {
+            if (!boothQueue.Contains(car)) boothQueue.Add(car);
+            return;
+        }
+        currentMoveCar = car;
+        animPaint?.SetTrigger("Show");
+    }
+
+    public void OnAnimCallBack(string name)
+    {
+        switch (name)
+        {
+            case "Paint":
+                currentMoveCar?.SetColor(true);
+                break;
+            case "PaintComplete":
+                currentMoveCar?.MoveCarToHide();
+                currentMoveCar = null;
+                animPaint?.SetTrigger("Idle");
+                if (boothQueue.Count > 0)
+                {
+                    var next = boothQueue[0];
+                    boothQueue.RemoveAt(0);
+                    EquipColorAnim(next);
+                }
+                break;
+        }
+    }
+
+    public void ShowUpgradeEffect()
+    {
+        upgradeUIProxy?.Refresh();
+        unlockEffect?.Play();
+        CheckRobotArmUnlock();
+    }
+
+    public void RefreshUpgradeGoldUI() => upgradeUIProxy?.RefreshGold();
 
     public int GetRequirePartCount() => waitPowList.Count;
 
@@ -237,6 +382,8 @@ public sealed class WorklineView
 
     public void OnUpdate()
     {
+        for (int i = 0; i < useMoveCarList.Count; i++) useMoveCarList[i].OnUpdate();
+        foreach (var arm in robotArmViewList) arm.OnUpdate();
         if (!showConveyor || conveyorMat == null) return;
         // The belt texture repeats every unit: wrap so the offset keeps its precision over long sessions.
         var y = conveyorMat.TextureOffset.Y - conveyorSpeed * Time.DeltaTime;

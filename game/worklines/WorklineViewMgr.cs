@@ -105,8 +105,11 @@ public sealed class WorklineViewMgr : Singleton<WorklineViewMgr>
             if (view.worklineInfo.State == WorklineState.WaitUnlock) view.RefreshState();
     }
 
-    // The line panels that show the gold come with the panels themselves.
-    private void OnGoldChange(object[] _) { }
+    private void OnGoldChange(object[] _)
+    {
+        foreach (var view in views)
+            if (view.worklineInfo.State == WorklineState.Unlock) view.RefreshUpgradeGoldUI();
+    }
 
     private void OnShowWorklineTip(object[] _)
     {

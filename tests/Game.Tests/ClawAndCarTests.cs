@@ -221,7 +221,8 @@ public sealed class ClawAndCarTests
         car.PartIndex = past;
         car.InstallIndex(past);
         Assert.Equal(past + 1, car.PartIndex);
-        w.Host.RunFor(2f);
+        // Time for an arm's job on the switch piece (a clip and its follow-up) and the drive.
+        w.Host.RunFor(4.5f);
         Assert.Equal(EquipCarState.Point2, car.State);
         Assert.Equal(View(1).CarPoint2!.Position.Z, car.Trans.Position.Z, 4);
         Assert.Empty(w.Game.Errors);

@@ -95,6 +95,7 @@ public static class CarModels
                 piece.SceneObject.Name = "0" + k + "_" + piece.SceneObject.Name;
         foreach (var wheel in root.Transform.Find("Part3")!.Children)
             wheel.SceneObject.Tag = wheel.LocalPosition.Z > 0 ? "CarWheel" : "CarWheelR";
+        ArmAnimators.AddMarkers(root, model);
         root.AddComponent<NavObstacle>();
         ModelKit.Shadow(root);
         return root;
@@ -154,7 +155,19 @@ public static class CarModels
     public static SceneObject BuildParked(int model)
     {
         var root = SceneObject.CreateTemplate("carPark" + model);
-        Finished(root, Shapes[model - 1], true);
+        var s = Shapes[model - 1];
+        Finished(root, s, true);
+        // The unpainted look of a car leaving a line for its paint booth: the body in primer, hidden until asked for.
+        var bare = ModelKit.Group(root, "Part6", Vector3.Zero);
+        Chassis(bare, s);
+        Dashboard(bare, s);
+        EngineBay(bare, s);
+        Seats(bare, s);
+        Doors(ModelKit.Group(root, "Part7", Vector3.Zero), s, Primer);
+        var top = ModelKit.Group(root, "Part8", Vector3.Zero);
+        Hood(top, s, Primer);
+        Roof(top, s, Primer);
+        foreach (var k in new[] { "Part6", "Part7", "Part8" }) root.Transform.Find(k)!.SceneObject.SetActive(false);
         ModelKit.Shadow(root);
         return root;
     }

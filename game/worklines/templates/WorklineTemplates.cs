@@ -47,8 +47,11 @@ public static class WorklineTemplates
         Burst(coin, "Effect_money", Color.FromRgb(0xFFD54F));
         Burst(root, "Effect_line", Color.FromRgb(0x90CC4A)).Transform.LocalPosition = new Vector3(0, 0.5f, -6f);
         // The boost and upgrade panels stand in the gap west of the platform.
-        ModelKit.Group(root, "LineUI", new Vector3(-6.5f, 2f, -2f)).SetActive(false);
-        ModelKit.Group(root, "LineUpgradeUI", new Vector3(-6.5f, 2f, -9f)).SetActive(false);
+        var lineUI = ModelKit.Group(root, "LineUI", new Vector3(-6.5f, 2f, -2f));
+        var upgradeUI = ModelKit.Group(root, "LineUpgradeUI", new Vector3(-6.5f, 2f, -9f));
+        LinePanelTemplates.Build(lineUI, upgradeUI);
+        lineUI.SetActive(false);
+        upgradeUI.SetActive(false);
         Platform(ModelKit.Group(root, "Platform", Vector3.Zero));
         UnlockButton(root);
         Tip(root);
@@ -88,7 +91,7 @@ public static class WorklineTemplates
         for (int i = 0; i < PawPoints.Length; i++) ModelKit.Group(points, "Point" + i, PawPoints[i]);
         var paws = ModelKit.Group(p, "Paws", Vector3.Zero);
         Paw(paws).Transform.LocalPosition = PawPoints[0];
-        ModelKit.Group(p, "RobotArms", Vector3.Zero);
+        ArmTemplates.Build(ModelKit.Group(p, "RobotArms", Vector3.Zero));
 
         var paint = ModelKit.Group(p, "PaintPoint", new Vector3(0, 0, -14f));
         var booth = ModelKit.Group(paint, "Paint", Vector3.Zero);
@@ -97,6 +100,7 @@ public static class WorklineTemplates
         ModelKit.Part(booth, "Roof", Mesh.BevelBox(0.06f), new Vector3(0, 2.95f, 0), new Vector3(4.2f, 0.3f, 4.2f), Rail);
         ModelKit.Part(booth, "Nozzle", Mesh.Cone, new Vector3(0, 2.6f, 0), new Vector3(0.5f, 0.5f, 0.5f), RailDark, new Vector3(180, 0, 0));
         ModelKit.Part(booth, "Stripe", Mesh.Box, new Vector3(0, 2.95f, 2.12f), new Vector3(4.2f, 0.12f, 0.04f), Lane);
+        BoothTemplates.Dress(booth);
         ModelKit.Shadow(booth.Transform.Parent!.SceneObject);
 
         var order = new SceneObject("txtOrder", p.Transform);
