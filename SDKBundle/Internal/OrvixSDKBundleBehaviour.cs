@@ -303,8 +303,7 @@ public sealed class OrvixSDKBundleBehaviour : Component
 
     private void TryInitSDK()
     {
-        if (_isInitialized != null && _isInitialized.Value) { D("SDK已经初始化过，跳过重复初始化"); return; }
-        if (_isInitialized != null && !_sdkInitStarted) { D("SDK已经初始化过，跳过重复初始化"); return; }
+        if (_isInitialized != null) { D("SDK已经初始化过，跳过重复初始化"); return; }
         if (_sdkInitStarted) { D("SDK初始化已经开始，跳过重复调用"); return; }
         if (!_consentCompleted) { D("GDPR/UMP未完成，延迟SDK初始化"); return; }
         if (!_attCompleted) { D("ATT流程未完成，延迟SDK初始化"); return; }

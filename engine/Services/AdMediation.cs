@@ -201,7 +201,7 @@ public sealed class AdMediationStandIn : IAdMediation
         });
     }
 
-    /// <summary>Presses the close button of the ad on screen, as a player would once the countdown is over.</summary>
+    /// <summary>The simulated ad on screen, while it is drawn.</summary>
     public SimulatedAdView? View => view.IsAlive() ? view : null;
 
     public void CreateBanner(string unit)
@@ -297,6 +297,41 @@ internal static class AdCanvas
         return img;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int W, int H, int R, bool TopOnly), Sprite> rounded = new();
+
+    /// <summary>
+    /// A fill with rounded corners: a white rounded sprite of the node's pixel size, tinted by the colour;
+    /// with `topOnly` the lower corners stay square, for a band across the top of a rounded card.
+    /// </summary>
+    public static Image Rounded(SceneObject obj, Color color, int w, int h, int r, bool topOnly = false)
+    {
+        var img = Fill(obj, color);
+        img.Sprite = rounded.GetOrAdd((w, h, r, topOnly), k =>
+            new Sprite($"AdRounded{k.W}x{k.H}r{k.R}{(k.TopOnly ? "t" : "")}", k.W, k.H) { Pixels = RoundedPixels(k.W, k.H, k.R, k.TopOnly) });
+        return img;
+    }
+
+    private static byte[] RoundedPixels(int w, int h, int r, bool topOnly)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Four samples a pixel smooth the curved edge.
+                var hits = 0;
+                for (int s = 0; s < 4; s++)
+                {
+                    float sx = x + 0.25f + 0.5f * (s & 1), sy = y + 0.25f + 0.5f * (s >> 1);
+                    float dx = sx - Math.Clamp(sx, r, w - r), dy = sy - Math.Clamp(sy, r, topOnly ? h : h - r);
+                    if (dx * dx + dy * dy <= r * r) hits++;
+                }
+                var i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(hits * 255 / 4);
+            }
+        return px;
+    }
+
     public static Text Label(SceneObject obj, string value, int size, Color color, bool bold = false)
     {
         var t = obj.AddComponent<Text>();
@@ -314,6 +349,7 @@ public sealed class SimulatedAdView : Component
     private Text? countdown;
     private Button? close;
     private float left;
+    private string waitText = "";
 
     public Button? CloseButton => close;
     public bool CanClose => close?.Interactable == true;
@@ -324,9 +360,9 @@ public sealed class SimulatedAdView : Component
         root.Transform.SetAsLastSibling();
         AdCanvas.Fill(root, new Color(0.08f, 0.1f, 0.14f, 0.94f));
         var card = AdCanvas.Node(root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 40), new(600, 700));
-        AdCanvas.Fill(card, new Color(0.98f, 0.96f, 0.9f)).RaycastTarget = false;
+        AdCanvas.Rounded(card, new Color(0.98f, 0.96f, 0.9f), 600, 700, 32).RaycastTarget = false;
         var band = AdCanvas.Node(card, "Band", new(0, 1), new(1, 1), new(0, -120), new(0, 240));
-        AdCanvas.Fill(band, format == "rewarded" ? new Color(0.56f, 0.8f, 0.29f) : new Color(0.27f, 0.48f, 1f)).RaycastTarget = false;
+        AdCanvas.Rounded(band, format == "rewarded" ? new Color(0.56f, 0.8f, 0.29f) : new Color(0.27f, 0.48f, 1f), 600, 240, 32, topOnly: true).RaycastTarget = false;
         AdCanvas.Label(AdCanvas.Node(band, "Title", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "AD", 110, Color.White, bold: true);
         var kind = format == "rewarded" ? "Rewarded video" : "Interstitial";
         AdCanvas.Label(AdCanvas.Node(card, "Kind", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 20), new(560, 80)), kind, 44, new Color(0.15f, 0.19f, 0.24f), bold: true);
@@ -335,11 +371,13 @@ public sealed class SimulatedAdView : Component
         var view = root.AddComponent<SimulatedAdView>();
         view.countdown = AdCanvas.Label(timer, "", 36, new Color(0.15f, 0.19f, 0.24f));
         var btn = AdCanvas.Node(root, "Close", new(1, 1), new(1, 1), new(-70, -70), new(88, 88));
-        AdCanvas.Fill(btn, new Color(0.15f, 0.19f, 0.24f, 0.9f));
+        AdCanvas.Rounded(btn, new Color(0.15f, 0.19f, 0.24f, 0.9f), 88, 88, 44);
         AdCanvas.Label(AdCanvas.Node(btn, "X", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), "X", 44, Color.White, bold: true);
         view.close = btn.AddComponent<Button>();
         view.close.OnClick.AddListener(() => { if (view.CanClose) onClose(); });
         view.left = length;
+        // An interstitial gives nothing: its countdown only says when it can be closed.
+        view.waitText = format == "rewarded" ? "Reward in {0}" : "Close in {0}";
         view.Refresh();
         return view;
     }
@@ -357,7 +395,7 @@ public sealed class SimulatedAdView : Component
         close.Interactable = left <= 0;
         close.SceneObject.SetActive(left <= 0);
         countdown.Value = left > 0
-            ? string.Format(CultureInfo.InvariantCulture, "Reward in {0}", (int)Math.Ceiling(left))
+            ? string.Format(CultureInfo.InvariantCulture, waitText, (int)Math.Ceiling(left))
             : "Tap X to close";
     }
 }

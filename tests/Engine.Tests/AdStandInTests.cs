@@ -59,6 +59,22 @@ public sealed class AdStandInTests : IDisposable
         Assert.Equal(new[] { "display-failed -24", "load-failed 204" }, seen);
     }
 
+    [Theory]
+    [InlineData("rewarded", "Reward in 5")]
+    [InlineData("interstitial", "Close in 5")]
+    public void On_screen_only_a_rewarded_ad_counts_down_to_a_reward(string format, string countdown)
+    {
+        var ads = Ads();
+        ads.OnScreen = true;
+        if (format == "rewarded") ads.LoadRewardedAd("u"); else ads.LoadInterstitial("u");
+        host.RunFor(1.1f);
+        if (format == "rewarded") ads.ShowRewardedAd("u"); else ads.ShowInterstitial("u");
+        host.RunFrames(2);
+        var text = host.World.Scene.Find("SimulatedAdRoot/SystemPanel/SimulatedAd/Card/Countdown")?.GetComponent<Text>();
+        Assert.Equal(countdown, text?.Value);
+        Assert.False(ads.View!.CanClose);
+    }
+
     [Fact]
     public void The_bridge_throws_for_a_class_nobody_registered()
     {

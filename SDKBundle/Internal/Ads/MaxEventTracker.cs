@@ -32,21 +32,11 @@ public static class MaxEventTracker
 
     internal static int StoredCount => S._storedSimpleEvents.Count + S._storedDataEvents.Count;
 
-    public static void TrackEvent(string eventName)
-    {
-        if (!IsEnabled) return;
-        var s = S;
-        if (s._isMaxInitialized)
-        {
-            OutsideServices.AdMediation.TrackEvent(eventName, null);
-            OrvixLog.Log(TAG, "发送事件: " + eventName);
-            return;
-        }
-        s._storedSimpleEvents.Add(eventName);
-        OrvixLog.Log(TAG, "Max 未初始化，缓存事件: " + eventName);
-    }
+    public static void TrackEvent(string eventName) => Track(eventName, null);
 
-    public static void TrackEvent(string eventName, Dictionary<string, string> eventData)
+    public static void TrackEvent(string eventName, Dictionary<string, string> eventData) => Track(eventName, eventData);
+
+    private static void Track(string eventName, Dictionary<string, string>? eventData)
     {
         if (!IsEnabled) return;
         var s = S;
@@ -56,7 +46,8 @@ public static class MaxEventTracker
             OrvixLog.Log(TAG, "发送事件: " + eventName);
             return;
         }
-        s._storedDataEvents.Add((eventName, eventData));
+        if (eventData == null) s._storedSimpleEvents.Add(eventName);
+        else s._storedDataEvents.Add((eventName, eventData));
         OrvixLog.Log(TAG, "Max 未初始化，缓存事件: " + eventName);
     }
 
