@@ -101,8 +101,7 @@ public sealed class FlyRewardProxy
         if (isRecycle) return;
         if (Time.TimeSinceStart - startTime < REWARD_DISAPPEAR_TIME) return;
         isRecycle = true;
-        StopAnim();
-        RecycleMove();
+        Recycle();
     }
 
     /// <summary>A moving coin slips out from under a tap between press and release, so it stops while pressed and flies on if let go off it.</summary>
@@ -126,8 +125,7 @@ public sealed class FlyRewardProxy
     public void OnHideFlyReward(object[] _objs)
     {
         isRecycle = true;
-        StopAnim();
-        RecycleMove();
+        Recycle();
     }
 
     public void Show()
