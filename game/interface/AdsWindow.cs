@@ -36,6 +36,7 @@ public sealed class AdsWindow : BaseWindowWrapper<AdsWindow>
         var window = Instance;
         if (window == null)
         {
+            // The window cannot be made; the window manager logs why.
             WindowMgr.Instance.OpenWindow<AdsWindow>();
             return;
         }

@@ -33,6 +33,9 @@ public sealed class FlyRewardProxy
     // A bonus has entered and not left yet; a re-show without one starts a fresh bonus instead of waking a stale one.
     public bool inFlight;
 
+    // The player's finger is on the coin: it stands still so the release lands on it too.
+    public bool isHeld;
+
     private readonly BroadcastCallBack onShow;
     private readonly BroadcastCallBack onHide;
     private readonly Action onClick;
@@ -93,11 +96,24 @@ public sealed class FlyRewardProxy
                 Show();
             }
         }
-        if (!ItemGO.ActiveSelf || isRecycle) return;
+        if (!ItemGO.ActiveSelf) return;
+        if (Hold()) return;
+        if (isRecycle) return;
         if (Time.TimeSinceStart - startTime < REWARD_DISAPPEAR_TIME) return;
         isRecycle = true;
-        StopAnim();
-        RecycleMove();
+        Recycle();
+    }
+
+    /// <summary>A moving coin slips out from under a tap between press and release, so it stops while pressed and flies on if let go off it.</summary>
+    private bool Hold()
+    {
+        var pressed = btnReward?.IsPressed == true;
+        if (pressed == isHeld) return pressed;
+        isHeld = pressed;
+        if (pressed) StopAnim();
+        else if (isRecycle) RecycleMove();
+        else RepeMove();
+        return pressed;
     }
 
     public void OnShowFlyReward(object[] _objs)
@@ -109,8 +125,7 @@ public sealed class FlyRewardProxy
     public void OnHideFlyReward(object[] _objs)
     {
         isRecycle = true;
-        StopAnim();
-        RecycleMove();
+        Recycle();
     }
 
     public void Show()
@@ -199,6 +214,7 @@ public sealed class FlyRewardProxy
         Send.SendMsg(SendType.HideFlyReward, Send.Empty);
         StopAnim();
         inFlight = false;
+        isHeld = false;
         ItemGO.SetActive(false);
     }
 

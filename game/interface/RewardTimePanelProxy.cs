@@ -130,6 +130,8 @@ public sealed class ADRewardBtnView
 
     public void Show(bool show)
     {
+        // The fill is redrawn once a second; a button coming up shows its own offer's share, not the last one's.
+        if (show && !go.ActiveSelf) RefreshTime();
         if (go.ActiveSelf != show) go.SetActive(show);
     }
 

@@ -78,6 +78,11 @@ public sealed class BoostTests
         Assert.Equal(new[] { SendType.ADRewardStateChange, SendType.AdRewardHide },
             bus.Messages.Where(m => (AdType)m.Payload[0] == type).Select(m => m.Type));
         Assert.False(button.ActiveSelf);
+
+        // Shown again a minute later (the extra worker's once it has walked off), the button comes up full,
+        // not with the last offer's fill.
+        Assert.True(b.Host.RunUntil(() => button.ActiveSelf, 60 * 120));
+        Assert.Equal(1f, fill.FillAmount, 2);
         Assert.Empty(b.Game.Errors);
     }
 

@@ -76,6 +76,52 @@ public sealed class FlyRewardTests
         Assert.Empty(w.Game.Errors);
     }
 
+    /// <summary>A player's tap: the press where the coin is seen, held a moment, the release at the same spot.</summary>
+    private static void HeldTap(HeadlessHost host, Vector2 at, Vector2? releaseAt = null)
+    {
+        host.Input.PointerPosition = at;
+        host.Input.PointerDown = true;
+        host.RunFrame();
+        host.RunFor(0.15f);
+        host.Input.PointerPosition = releaseAt ?? at;
+        host.Input.PointerDown = false;
+        host.RunFrame();
+    }
+
+    [Fact]
+    public void A_held_tap_catches_the_coin_in_full_flight_and_one_let_go_beside_it_lets_it_fly_on()
+    {
+        using var w = Running();
+        UntilEntered(w);
+        var button = Bonus.btnReward!.SceneObject;
+        // Halfway through its first wander the coin moves more than its width in a tap's time.
+        w.Host.RunFor(4f);
+        HeldTap(w.Host, BuildWidgetTests.ScreenCentre(button));
+        Assert.False(Bonus.ItemGO.ActiveSelf);
+        Offers.Settle(w.Host);
+        Assert.Equal(AdType.FlyCash, Offers.Window.curRewardType);
+        Offers.Close(w.Host);
+
+        UntilEntered(w);
+        var hides = new BusLog(SendType.HideFlyReward);
+        // Let go beside it, at the end of its entry and in mid-wander: it flies on and leaves when its time is up.
+        foreach (var after in new[] { 1.6f, 2.4f })
+        {
+            w.Host.RunFor(after);
+            var seen = BuildWidgetTests.ScreenCentre(button);
+            HeldTap(w.Host, seen, seen + new Vector2(200, 0));
+            Assert.True(Bonus.ItemGO.ActiveSelf);
+            var still = Bonus.Trans.Position;
+            w.Host.RunFor(0.2f);
+            Assert.NotEqual(still, Bonus.Trans.Position);
+        }
+        Assert.False(Offers.Window.hasOpen);
+        Assert.True(w.Host.RunUntil(() => !Bonus.ItemGO.ActiveSelf, 60 * 31), "it never left");
+        Assert.True(Math.Abs(Bonus.Trans.Position.X) > 3.9f);
+        Assert.Single(hides.Messages);
+        Assert.Empty(w.Game.Errors);
+    }
+
     [Fact]
     public void With_the_hud_closed_in_flight_the_bonus_hides_and_shows_again_on_reopening_then_leaves_once_its_30_s_are_over()
     {
