@@ -104,7 +104,6 @@ public sealed class WorklineMoveCarView
             moveTW = null;
             var exit = BattleMgr.Instance.WorklineOutPoint;
             if (navMeshAgent == null || exit == null) return;
-            LineCarRoad.Ensure(Navigation.CurrentSurface);
             navMeshAgent.Enabled = true;
             navMeshAgent.Warp(Trans.Position);
             navMeshAgent.SetDestination(exit.Position);
@@ -150,14 +149,6 @@ public static class LineCarRoad
 {
     public const string Area = "CarRoad";
     public const float X0 = 14f, Z0 = -17f, X1 = 175f, Z1 = -9f;
-
-    /// <summary>Adds the road to a surface that lacks it (the floor's surface is rebuilt at times).</summary>
-    public static void Ensure(NavSurface surface)
-    {
-        if (surface.AreaIndex(Area) >= 0) return;
-        surface.AddRect(Area, X0, Z0, X1, Z1);
-        surface.Build();
-    }
 }
 
 /// <summary>A spray or painted part of a paint booth: shows the colour of its line.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using FactoryFloor;
 using static Game.Tests.LineFloor;
@@ -50,6 +51,25 @@ public sealed class PaintBoothTests
         Assert.Same(model, car.CarGO);
         Assert.False(car.carColor.ActiveSelf);
         Assert.Empty(w.Game.Errors);
+    }
+
+    [Fact]
+    public void The_floor_surface_holds_the_car_road_as_an_area_workers_cannot_reach_also_after_a_rebuild()
+    {
+        using var w = Running(1);
+        foreach (var rebuilt in new[] { false, true })
+        {
+            if (rebuilt) WorkerMgr.Instance.RefreshNavigation();
+            var surface = Navigation.CurrentSurface;
+            var (road, ground) = (surface.AreaIndex(LineCarRoad.Area), surface.AreaIndex(WorkerView.Ground));
+            Assert.True(road >= 0 && ground >= 0);
+            var onRoad = new Vector3(100f, 0f, -13f);
+            Assert.True(surface.IsWalkable(onRoad, road));
+            Assert.False(surface.IsWalkable(onRoad, ground));
+            Assert.True(surface.IsWalkable(View(1).CarMovePoint!.Position, road));
+            Assert.True(surface.IsWalkable(BattleMgr.Instance.WorklineOutPoint!.Position, road));
+            Assert.False(surface.CalculatePath(new Vector3(0f, 0f, 0f), onRoad, new List<Vector3>(), ground));
+        }
     }
 
     [Fact]
