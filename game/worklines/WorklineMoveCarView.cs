@@ -78,7 +78,18 @@ public sealed class WorklineMoveCarView
         foreach (var o in carUnColor) o.SetActive(!show);
     }
 
+    /// <summary>Drives into the booth, or waits at point 2 in turn while the booth is taken.</summary>
     public void MoveCarColor()
+    {
+        if (worklineView.BoothTaken(this))
+        {
+            worklineView.boothQueue.Add(this);
+            return;
+        }
+        DriveToBooth();
+    }
+
+    public void DriveToBooth()
     {
         worklineView.showConveyor = true;
         var target = worklineView.CarColorPoint?.Position ?? Trans.Position;

@@ -84,9 +84,14 @@ public sealed class PaintBoothTests
         w.Host.RunFor(0.5f);
         Assert.Same(first, line.currentMoveCar);
         Assert.Equal(new[] { second }, line.boothQueue);
-        w.Host.RunFor(BoothTemplates.ShowLength);
+        // The second waits at point 2, not on the car in the booth.
+        Assert.Equal(line.CarPoint2!.Position, second.Trans.Position);
+        Assert.Equal(line.CarColorPoint!.Position, first.Trans.Position);
+        // Its drive into the booth starts when the first has left.
+        w.Host.RunFor(BoothTemplates.ShowLength + 0.35f);
         Assert.True(Painted(first));
         Assert.Same(second, line.currentMoveCar);
+        Assert.Equal(line.CarColorPoint.Position, second.Trans.Position);
         Assert.False(Painted(second));
         w.Host.RunFor(BoothTemplates.ShowLength);
         Assert.True(Painted(second));
