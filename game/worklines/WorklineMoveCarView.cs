@@ -209,6 +209,7 @@ public sealed class CoinGoldProxy : Component
     public const float FloatHeight = 1.2f;
     public WorldText? txtGold;
     public double lastGold;
+    private Action? recycle;
 
     protected override void Awake() => txtGold ??= Util.GetChildControl<WorldText>(SceneObject, "Text (TMP)");
 
@@ -231,7 +232,7 @@ public sealed class CoinGoldProxy : Component
     public void Play()
     {
         var p = Transform.Position;
-        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(Recycle);
+        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(recycle ??= Recycle);
     }
 
     public void Recycle() => ObjectPool.Instance.Recycle(SceneObject, true);
