@@ -78,7 +78,18 @@ public sealed class WorklineMoveCarView
         foreach (var o in carUnColor) o.SetActive(!show);
     }
 
+    /// <summary>Drives into the booth, or waits at point 2 in turn while the booth is taken.</summary>
     public void MoveCarColor()
+    {
+        if (worklineView.BoothTaken(this))
+        {
+            worklineView.boothQueue.Add(this);
+            return;
+        }
+        DriveToBooth();
+    }
+
+    public void DriveToBooth()
     {
         worklineView.showConveyor = true;
         var target = worklineView.CarColorPoint?.Position ?? Trans.Position;
@@ -104,7 +115,6 @@ public sealed class WorklineMoveCarView
             moveTW = null;
             var exit = BattleMgr.Instance.WorklineOutPoint;
             if (navMeshAgent == null || exit == null) return;
-            LineCarRoad.Ensure(Navigation.CurrentSurface);
             navMeshAgent.Enabled = true;
             navMeshAgent.Warp(Trans.Position);
             navMeshAgent.SetDestination(exit.Position);
@@ -150,14 +160,6 @@ public static class LineCarRoad
 {
     public const string Area = "CarRoad";
     public const float X0 = 14f, Z0 = -17f, X1 = 175f, Z1 = -9f;
-
-    /// <summary>Adds the road to a surface that lacks it (the floor's surface is rebuilt at times).</summary>
-    public static void Ensure(NavSurface surface)
-    {
-        if (surface.AreaIndex(Area) >= 0) return;
-        surface.AddRect(Area, X0, Z0, X1, Z1);
-        surface.Build();
-    }
 }
 
 /// <summary>A spray or painted part of a paint booth: shows the colour of its line.</summary>
@@ -207,6 +209,7 @@ public sealed class CoinGoldProxy : Component
     public const float FloatHeight = 1.2f;
     public WorldText? txtGold;
     public double lastGold;
+    private Action? recycle;
 
     protected override void Awake() => txtGold ??= Util.GetChildControl<WorldText>(SceneObject, "Text (TMP)");
 
@@ -229,7 +232,7 @@ public sealed class CoinGoldProxy : Component
     public void Play()
     {
         var p = Transform.Position;
-        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(Recycle);
+        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(recycle ??= Recycle);
     }
 
     public void Recycle() => ObjectPool.Instance.Recycle(SceneObject, true);

@@ -47,6 +47,8 @@ public sealed class WorklineRobotArmView
     private bool m_isUnlock;
     // Set while the wait before a first clip runs: the arm is busy then too.
     private RoutineHandle? delayRoutine;
+    // Made once: every job's slides end with one of these.
+    private readonly Action moveDone, backDone;
 
     public WorklineRobotArmView(SceneObject itemGO, int carID, WorklineView view, int armID)
     {
@@ -55,6 +57,8 @@ public sealed class WorklineRobotArmView
         worklineView = view;
         CarID = carID;
         ArmID = armID;
+        moveDone = () => moveTW = null;
+        backDone = () => backTW = null;
         isRight = armID % 2 == 1;
         m_isUnlock = LocalSave.GetInt(GetSaveKey(ROBOT_ARM_UNLOCK), isRight ? 0 : 1) == 1;
 
@@ -232,7 +236,7 @@ public sealed class WorklineRobotArmView
         {
             var p = Trans.Position;
             // The slide along the marker belongs to the job: it never outlives the clip (see OnUpdate).
-            moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, stopTR.Position.Z), moveTime).OnComplete(() => moveTW = null);
+            moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, stopTR.Position.Z), moveTime).OnComplete(moveDone);
         }
         curAnimName = clip;
         nextAnimName = next;
@@ -279,7 +283,7 @@ public sealed class WorklineRobotArmView
     {
         var p = Trans.Position;
         var d = MathF.Abs(originPos.Z - p.Z);
-        backTW = Trans.TweenMove(new Vector3(p.X, p.Y, originPos.Z), d / speed).OnComplete(() => backTW = null);
+        backTW = Trans.TweenMove(new Vector3(p.X, p.Y, originPos.Z), d / speed).OnComplete(backDone);
     }
 
     public void PlayAnim(string animKey)

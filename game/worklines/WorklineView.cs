@@ -322,6 +322,17 @@ public sealed class WorklineView
         if (!waitMoveCarList.Contains(car)) waitMoveCarList.Add(car);
     }
 
+    /// <summary>True while another car is in the booth, on its way there or waiting for it.</summary>
+    public bool BoothTaken(WorklineMoveCarView car)
+    {
+        if (currentMoveCar != null && currentMoveCar != car) return true;
+        foreach (var other in boothQueue)
+            if (other != car) return true;
+        foreach (var other in useMoveCarList)
+            if (other != car && other.State == WorklineMoveCarState.MoveToColor && other.moveTW != null) return true;
+        return false;
+    }
+
     /// <summary>A car reached the booth: painted now when the booth is free, else after the cars before it.</summary>
     public void EquipColorAnim(WorklineMoveCarView car)
     {
@@ -349,7 +360,7 @@ public sealed class WorklineView
                 {
                     var next = boothQueue[0];
                     boothQueue.RemoveAt(0);
-                    EquipColorAnim(next);
+                    next.DriveToBooth();
                 }
                 break;
         }

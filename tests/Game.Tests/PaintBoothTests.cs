@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using FactoryFloor;
 using static Game.Tests.LineFloor;
@@ -53,6 +54,25 @@ public sealed class PaintBoothTests
     }
 
     [Fact]
+    public void The_floor_surface_holds_the_car_road_as_an_area_workers_cannot_reach_also_after_a_rebuild()
+    {
+        using var w = Running(1);
+        foreach (var rebuilt in new[] { false, true })
+        {
+            if (rebuilt) WorkerMgr.Instance.RefreshNavigation();
+            var surface = Navigation.CurrentSurface;
+            var (road, ground) = (surface.AreaIndex(LineCarRoad.Area), surface.AreaIndex(WorkerView.Ground));
+            Assert.True(road >= 0 && ground >= 0);
+            var onRoad = new Vector3(100f, 0f, -13f);
+            Assert.True(surface.IsWalkable(onRoad, road));
+            Assert.False(surface.IsWalkable(onRoad, ground));
+            Assert.True(surface.IsWalkable(View(1).CarMovePoint!.Position, road));
+            Assert.True(surface.IsWalkable(BattleMgr.Instance.WorklineOutPoint!.Position, road));
+            Assert.False(surface.CalculatePath(new Vector3(0f, 0f, 0f), onRoad, new List<Vector3>(), ground));
+        }
+    }
+
+    [Fact]
     public void Two_cars_at_the_booth_are_painted_in_arrival_order_and_both_leave()
     {
         using var w = Running(1);
@@ -64,9 +84,14 @@ public sealed class PaintBoothTests
         w.Host.RunFor(0.5f);
         Assert.Same(first, line.currentMoveCar);
         Assert.Equal(new[] { second }, line.boothQueue);
-        w.Host.RunFor(BoothTemplates.ShowLength);
+        // The second waits at point 2, not on the car in the booth.
+        Assert.Equal(line.CarPoint2!.Position, second.Trans.Position);
+        Assert.Equal(line.CarColorPoint!.Position, first.Trans.Position);
+        // Its drive into the booth starts when the first has left.
+        w.Host.RunFor(BoothTemplates.ShowLength + 0.35f);
         Assert.True(Painted(first));
         Assert.Same(second, line.currentMoveCar);
+        Assert.Equal(line.CarColorPoint.Position, second.Trans.Position);
         Assert.False(Painted(second));
         w.Host.RunFor(BoothTemplates.ShowLength);
         Assert.True(Painted(second));

@@ -5,7 +5,8 @@ namespace FactoryFloor;
 
 /// <summary>
 /// The walkable "Ground" of the factory, read from the scene: the hall's and the field's floors, with the
-/// footprint of every facility's models cut out.
+/// footprint of every facility's models cut out; beside it the finished cars' road, an area of its own that
+/// workers never walk.
 /// </summary>
 public static class FactoryFloorNav
 {
@@ -18,6 +19,7 @@ public static class FactoryFloorNav
             foreach (var path in Floors)
                 if (env.Transform.Find(path)?.SceneObject is { } floor && WorldBounds(floor) is { } b)
                     surface.AddRect(WorkerView.Ground, b.Min.X, b.Min.Z, b.Max.X, b.Max.Z);
+        surface.AddRect(LineCarRoad.Area, LineCarRoad.X0, LineCarRoad.Z0, LineCarRoad.X1, LineCarRoad.Z1);
         foreach (var view in views)
             foreach (var model in new[] { view.Build1, view.Build2 })
                 if (model != null && WorldBounds(model) is { } f)

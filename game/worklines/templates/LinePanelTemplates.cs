@@ -10,11 +10,15 @@ namespace FactoryFloor;
 /// </summary>
 public static class LinePanelTemplates
 {
-    public const float Scale = 0.009f;
-    public static readonly Vector2 Size = new(420, 300);
+    // Sized so the texts read at 24 px or more of the reference screen at the default zoom.
+    public const float Scale = 0.011f;
+    public static readonly Vector2 Size = new(440, 320);
+    private const int BarWidth = 380, BarHeight = 48;
     private static readonly Color BarBack = Color.FromRgb(0xDDE3EA);
     private static readonly Color BarFill = Color.FromRgb(0xFFBF4C);
     private static readonly Color Violet = Color.FromRgb(0xCE61FF);
+    // Opaque and dark enough that the white captions on it stay readable.
+    private static readonly Color Greyed = Color.FromRgb(0x78838F);
 
     public static void Build(SceneObject lineUI, SceneObject upgradeUI)
     {
@@ -36,49 +40,52 @@ public static class LinePanelTemplates
 
     private static SceneObject Bar(SceneObject layout, float y)
     {
-        var bg = UiBuild.Node(layout, "bg", new Vector2(0, y), new Vector2(360, 44));
-        DialogKit.Rounded(bg, BarBack, 360, 44, 22);
-        var fill = UiBuild.Node(bg, "fill", Vector2.Zero, new Vector2(360, 44));
-        var img = DialogKit.Rounded(fill, BarFill, 360, 44, 22);
+        var bg = UiBuild.Node(layout, "bg", new Vector2(0, y), new Vector2(BarWidth, BarHeight));
+        DialogKit.Rounded(bg, BarBack, BarWidth, BarHeight, BarHeight / 2);
+        var fill = UiBuild.Node(bg, "fill", Vector2.Zero, new Vector2(BarWidth, BarHeight));
+        var img = DialogKit.Rounded(fill, BarFill, BarWidth, BarHeight, BarHeight / 2);
         img.FillMethod = FillMethod.Horizontal;
         img.FillAmount = 0.2f;
-        var stars = UiBuild.Node(bg, "stars", Vector2.Zero, new Vector2(360, 44));
+        var stars = UiBuild.Node(bg, "stars", Vector2.Zero, new Vector2(BarWidth, BarHeight));
         for (int i = 0; i < 5; i++)
         {
-            var star = UiBuild.Node(stars, "star" + i, new Vector2(-144 + 72 * i, 0), new Vector2(30, 30));
-            DialogKit.Rounded(star, Violet, 30, 30, 15);
+            var star = UiBuild.Node(stars, "star" + i, new Vector2(-152 + 76 * i, 0), new Vector2(34, 34));
+            DialogKit.Rounded(star, Violet, 34, 34, 17);
         }
         return bg;
     }
 
     private static void Boost(SceneObject content)
     {
-        var layout = UiBuild.Node(content, "layout", new Vector2(0, 50), new Vector2(400, 180));
-        var level = UiBuild.Node(layout, "Level", new Vector2(0, 56), new Vector2(380, 60));
-        DialogKit.Icon(level, "icon", HudIcons.Factory, new Vector2(-120, 0), 52);
-        DialogKit.Label(level, "Text_level", new Vector2(30, 0), new Vector2(220, 60), "1/5", 46, DialogKit.Ink);
+        var layout = UiBuild.Node(content, "layout", new Vector2(0, 60), new Vector2(420, 190));
+        var level = UiBuild.Node(layout, "Level", new Vector2(0, 58), new Vector2(400, 64));
+        DialogKit.Icon(level, "icon", HudIcons.Factory, new Vector2(-110, 0), 60);
+        DialogKit.Label(level, "Text_level", new Vector2(30, 0), new Vector2(220, 64), "1/5", 56, DialogKit.Ink);
         Bar(layout, -10);
-        DialogKit.OfferButton(content, "Boost", new Vector2(0, -90), new Vector2(340, 96), "More Claws");
+        var offer = DialogKit.OfferButton(content, "Boost", new Vector2(0, -96), new Vector2(400, 112), "More Claws");
+        offer.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.FontSize = 46;
     }
 
     private static void Upgrade(SceneObject content)
     {
-        var layout = UiBuild.Node(content, "layout", new Vector2(0, 50), new Vector2(400, 180));
-        var speed = UiBuild.Node(layout, "speed", new Vector2(-95, 56), new Vector2(190, 60));
-        DialogKit.Label(speed, "Text_speed", Vector2.Zero, new Vector2(190, 60), "Gold+77%", 34, DialogKit.Green);
-        var res = UiBuild.Node(layout, "ResItem", new Vector2(100, 56), new Vector2(190, 60));
-        DialogKit.Icon(res, "coin", HudIcons.Gold, new Vector2(-66, 0), 44);
-        DialogKit.Label(res, "Text", new Vector2(24, 0), new Vector2(140, 60), "0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
+        var layout = UiBuild.Node(content, "layout", new Vector2(0, 60), new Vector2(420, 190));
+        var speed = UiBuild.Node(layout, "speed", new Vector2(-95, 58), new Vector2(240, 64));
+        DialogKit.Label(speed, "Text_speed", Vector2.Zero, new Vector2(240, 64), "Gold+77%", 46, DialogKit.Green);
+        var res = UiBuild.Node(layout, "ResItem", new Vector2(120, 58), new Vector2(180, 64));
+        DialogKit.Icon(res, "coin", HudIcons.Gold, new Vector2(-62, 0), 50);
+        DialogKit.Label(res, "Text", new Vector2(30, 0), new Vector2(130, 64), "0", 46, DialogKit.Ink, TextAnchor.MiddleLeft);
         Bar(layout, -10);
-        var btn = DialogKit.ButtonNode(content, "Upgrade", new Vector2(0, -90), new Vector2(340, 96), DialogKit.Blue, "UPGRADE", 36);
+        var btn = DialogKit.ButtonNode(content, "Upgrade", new Vector2(0, -96), new Vector2(400, 112), DialogKit.Blue, "UPGRADE", 46);
+        // The grey cover lies under the captions, so they stay white on it.
+        var gray = UiBuild.Node(btn, "gray", Vector2.Zero, new Vector2(400, 112));
+        DialogKit.Rounded(gray, Greyed, 400, 112, 56);
+        gray.Transform.SetAsFirstSibling();
         var caption = btn.Transform.Find("Text")!.SceneObject;
         caption.Name = "txtDes";
         var rt = caption.GetComponent<RectTransform>()!;
-        rt.AnchoredPosition = new Vector2(0, 16);
-        rt.SizeDelta = new Vector2(320, 46);
-        var lv = DialogKit.Label(btn, "level", new Vector2(0, -22), new Vector2(320, 36), "Level 1", 26, Color.FromRgb(0xFFFFFF));
+        rt.AnchoredPosition = new Vector2(0, 18);
+        rt.SizeDelta = new Vector2(380, 52);
+        var lv = DialogKit.Label(btn, "level", new Vector2(0, -28), new Vector2(380, 44), "Level 1", 38, Color.FromRgb(0xFFFFFF));
         lv.Bold = false;
-        var gray = UiBuild.Node(btn, "gray", Vector2.Zero, new Vector2(340, 96));
-        DialogKit.Rounded(gray, Color.FromRgb(0x9AA4AE, 0.75f), 340, 96, 48);
     }
 }
