@@ -64,7 +64,10 @@ public static class Boot
     /// <summary>Behind the scenery; the same green as the grass at the edges, should any edge show.</summary>
     public static readonly Color Backdrop = Color.FromRgb(0x86B862);
 
-    /// <summary>Resources, then the start scene: the game camera, the UI root and one object with the boot component.</summary>
+    /// <summary>
+    /// Resources, then the start scene: the game camera, the UI root, one object with the boot component and the
+    /// SDK's own root object, which starts the SDK by itself.
+    /// </summary>
     public static void Setup(World world)
     {
         RegisterResources(world);
