@@ -48,20 +48,7 @@ public sealed class WorkerAirPlaneView : WorkerView
         base.SetAnimState(state);
     }
 
-    public override void WalkToPartTask()
-    {
-        if (Task == null) return;
-        var view = AirPlaneViewMgr.Instance.AirPlaneView;
-        if (view == null)
-        {
-            // No airplane site to walk to: home, without the job.
-            GoHomeAndDrop();
-            return;
-        }
-        var stand = view.GetStandPos(Trans.Position);
-        if (Navigation.SamplePosition(stand, out var hit, 4f, Ground)) stand = hit.Position;
-        WalkTo(stand, WorkerState.Submit);
-    }
+    protected override VehicleSiteView? PartSite => AirPlaneViewMgr.Instance.AirPlaneView;
 
     /// <summary>Feeds a machine or lands the load on the airplane, one item every 0.1 s: only what is carried flies.</summary>
     public override IEnumerator CoDelaySubmit()

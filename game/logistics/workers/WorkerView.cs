@@ -242,17 +242,20 @@ public class WorkerView
         WalkTo(destination, state);
     }
 
-    public virtual void WalkToPartTask()
+    /// <summary>The build site this worker carries parts to.</summary>
+    protected virtual VehicleSiteView? PartSite => CarViewMgr.Instance.CarView;
+
+    public void WalkToPartTask()
     {
         if (Task == null) return;
-        var car = CarViewMgr.Instance.CarView;
-        if (car == null)
+        var site = PartSite;
+        if (site == null)
         {
-            // No car site to walk to: home, without the job.
+            // No site to walk to: home, without the job.
             GoHomeAndDrop();
             return;
         }
-        var stand = car.GetStandPos(Trans.Position);
+        var stand = site.GetStandPos(Trans.Position);
         if (Navigation.SamplePosition(stand, out var hit, 4f, Ground)) stand = hit.Position;
         WalkTo(stand, WorkerState.Submit);
     }
