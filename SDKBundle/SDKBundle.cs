@@ -102,11 +102,13 @@ public static class SDKBundle
 
     public static void OnGameStarted(int level, string? progression02, string? progression03, Dictionary<string, object?>? customFields, bool mergeFields)
     {
+        MaxEventTracker.TrackLevelStart(level);
         if (level <= 3000) AnalyticsManager.TrackGameStarted(level, progression02, progression03, customFields, mergeFields);
     }
 
     public static void GameSuccess(int level, string? progression02, string? progression03, Dictionary<string, object?>? customFields, bool mergeFields)
     {
+        MaxEventTracker.TrackLevelComplete(level);
         if (level <= 3000) AnalyticsManager.TrackGameFinished(true, level, progression02, progression03, customFields, mergeFields);
     }
 
@@ -114,6 +116,10 @@ public static class SDKBundle
     {
         if (level <= 300) AnalyticsManager.TrackGameFinished(false, level, progression02, progression03, customFields, mergeFields);
     }
+
+    public static void TutorialComplete() => MaxEventTracker.TrackEvent(MaxEventTracker.EVENT_TUTORIAL_COMPLETE);
+    public static void EnergyDepleted() => MaxEventTracker.TrackEvent(MaxEventTracker.EVENT_ENERGY_DEPLETED);
+    public static void UseProp() => MaxEventTracker.TrackEvent(MaxEventTracker.EVENT_USE_PROP);
 
     public static void TrackFaceBookCustomEvent(string eventName, Dictionary<string, object?>? eventProperties) =>
         AnalyticsManager.TrackFaceBookCustomEvent(eventName, eventProperties);

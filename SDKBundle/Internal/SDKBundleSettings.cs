@@ -62,6 +62,8 @@ public sealed class SDKBundleSettings
     public bool enableIronSourceAdQuality;
     public string IronSourceAdQualityKey = "";
     public string? EditorIdfa;
+    /// <summary>Developer mode only: the test devices the consent service shows its debug form to.</summary>
+    public string[] consentTestDeviceHashedIds = { "5A1C3E7B9D2F4A6C8E0B1D3F5A7C9E2B", "7F3A9C2E-4B6D-4E8F-A1C3-5D7E9F2B4A6C" };
 
     /// <summary>A settings file holds a few keys; anything larger is not one.</summary>
     public const long MaxLocalBytes = 1 << 20;

@@ -76,6 +76,8 @@ public sealed class OrvixCoDelegator : SingletonMonoBehavior<OrvixCoDelegator>
     public const int HideAndDontSave = 61;
 
     private readonly Dictionary<string, RoutineHandle> byName = new();
+    // Weak keys: a routine that ended and was let go of leaves no entry behind.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEnumerator, RoutineHandle> byRoutine = new();
 
     public int HideFlags { get; private set; }
 
@@ -94,7 +96,10 @@ public sealed class OrvixCoDelegator : SingletonMonoBehavior<OrvixCoDelegator>
     public static RoutineHandle Coroutine(IEnumerator routine)
     {
         SetFlag();
-        return Instance.StartRoutine(routine);
+        var host = Instance;
+        var handle = host.StartRoutine(routine);
+        host.byRoutine.AddOrUpdate(routine, handle);
+        return handle;
     }
 
     /// <summary>Starts a routine under a method name, so it can be stopped by that name.</summary>
@@ -109,6 +114,13 @@ public sealed class OrvixCoDelegator : SingletonMonoBehavior<OrvixCoDelegator>
     {
         SetFlag();
         Instance.StopRoutine(handle);
+    }
+
+    /// <summary>Stops the routine started with this enumerator; one this host never ran is left alone.</summary>
+    public static void StopCoroutineEx(IEnumerator routine)
+    {
+        SetFlag();
+        if (routine != null && Instance.byRoutine.TryGetValue(routine, out var handle)) Instance.StopRoutine(handle);
     }
 
     public static void StopCoroutineEx(string _routine)

@@ -188,6 +188,18 @@ public sealed class ABTests : IDisposable
     }
 
     [Fact]
+    public void A_document_on_many_lines_and_a_group_name_with_a_line_break_are_each_logged_on_one_line()
+    {
+        var inner = "{\n  \"default_config\": {\r\n    \"ab_version\": \"1.2.0\",  \n\t\"ab_user_ratio\": 100,\n    \"params\": { \"note\": \"a\u2028b\" }\n  },\n  \"ab_groups\": { \"A\\nforged\": {} }\n}";
+        using var w = Run(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [ABManager.DEFAULT_ANDROID_REMOTE_CONFIG_KEY] = inner }));
+        Assert.Equal("A\nforged", ABManager.Instance.currentGroup);
+        Assert.Contains(AB + """[AB] 获取到RemoteConfig: { "default_config": { "ab_version": "1.2.0", "ab_user_ratio": 100, "params": { "note": "a b" } }, "ab_groups": { "A\nforged": {} } }""", w.Lines(LogLevel.Info));
+        Assert.Contains(AB + "[AB] 进入AB组: A forged", w.Lines(LogLevel.Info));
+        Assert.Contains(w.Lines(), l => l.EndsWith("分组: A forged", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Lines(), l => l.AsSpan().IndexOfAny("\n\r\u2028") >= 0);
+    }
+
+    [Fact]
     public void Without_a_remote_document_the_defaults_switch_the_experiment_off()
     {
         using var w = Run(null);

@@ -94,6 +94,73 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(interLoaded || rewardLoaded, Ads.IsPlayingAD);
     }
 
+    private static readonly AdStep[] Plays = { AdStep.Displayed, AdStep.Revenue, AdStep.Hidden };
+    private static readonly AdStep[] Rewards = { AdStep.Displayed, AdStep.Revenue, AdStep.Reward, AdStep.Hidden };
+    private static readonly AdStep[] ClosedUndisplayed = { AdStep.Hidden };
+    private static readonly AdStep[] Fails = { AdStep.DisplayFailed };
+
+    public static TheoryData<string, string, AdStep[], AdStep[], bool, string[], string[], string?> Substitutes => new()
+    {
+        // case, what is shown, interstitial steps, rewarded steps, rewarded loaded, handler events, ads shown, replacement value
+        { "displayed then closed", "NotReady", Plays, Rewards, true, new[] { "RVShown", "RVReward", "RVClose" }, new[] { "interstitial" }, "NotReady" },
+        { "displayed then closed", "HighEcpm", Plays, Rewards, true, new[] { "RVShown", "RVReward", "RVClose" }, new[] { "interstitial" }, "HighEcpm" },
+        { "closed undisplayed", "NotReady", ClosedUndisplayed, Rewards, true, new[] { "RVClose" }, new[] { "interstitial" }, null },
+        { "high eCPM fails, rewarded ready", "HighEcpm", Fails, Rewards, true, new[] { "RVShown", "RVReward", "RVClose" }, new[] { "interstitial", "rewarded" }, null },
+        { "high eCPM fails, no rewarded", "HighEcpm", Fails, Rewards, false, new[] { "RVFailed" }, new[] { "interstitial" }, null },
+        { "not-ready substitute fails", "NotReady", Fails, Rewards, true, new[] { "RVFailed" }, new[] { "interstitial" }, null },
+        { "rewarded fails, interstitial ready", "Reward", Plays, Fails, true, new[] { "RVShown", "RVReward", "RVClose" }, new[] { "rewarded", "interstitial" }, "NotReady" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Substitutes))]
+    public void An_interstitial_standing_in_for_a_rewarded_ad_rewards_only_once_displayed_and_falls_back_on_failure(
+        string what, string show, AdStep[] interSteps, AdStep[] rewardSteps, bool rewardLoaded, string[] raised, string[] shown, string? replaced)
+    {
+        Max.InterstitialOrder = interSteps.ToList();
+        Max.RewardedOrder = rewardSteps.ToList();
+        if (!rewardLoaded) Script.Set("ads.load.rewarded", ScriptedAnswer.Never);
+        Up(reward: rewardLoaded);
+        w.RunUntil(() => Orvixa.Bundles.Internal.Analytics.AnalyticsManager.isGAInitialized, 600, "product analytics");
+        var events = new List<string>();
+        Handler.OnRVShownEvent += () => events.Add("RVShown");
+        Handler.OnRVRewardUserEvent += () => events.Add("RVReward");
+        Handler.OnRVCloseEvent += () => events.Add("RVClose");
+        Handler.OnRVFailedToShowEvent += () => events.Add("RVFailed");
+        Handler.OnInterShownEvent += () => events.Add("InterShown");
+        Handler.OnInterCloseEvent += () => events.Add("InterClose");
+        Handler.OnInterFailedToShowEvent += () => events.Add("InterFailed");
+        var shows = w.Journal(AdMediationStandIn.ServiceName, "show").Count;
+        if (show == "Reward") Handler.ShowRewardAD();
+        else Handler.ShowInterstitialAsReward(Enum.Parse<RewardShowType>(show));
+        w.Host.RunFor(1);
+        Assert.Equal(raised, events);
+        Assert.Equal(shown, w.Names(AdMediationStandIn.ServiceName, "show").Skip(shows));
+        var replacements = w.Names(ProductAnalyticsStandIn.ServiceName, "design").Where(n => n.StartsWith("ad_aa_Total_Event:ad_Total_Replace_Rewarded_Showed", StringComparison.Ordinal));
+        Assert.Equal(replaced == null ? Array.Empty<string>() : new[] { "ad_aa_Total_Event:ad_Total_Replace_Rewarded_Showed:" + replaced }, replacements);
+
+        // The substitute is over: the next interstitial is a plain one again.
+        Max.InterstitialOrder = Plays.ToList();
+        w.RunUntil(() => Handler.IsInterstitialADReady(), 600, what + ": the interstitial's reload");
+        events.Clear();
+        Handler.ShowInterstitialAD();
+        w.Host.RunFor(1);
+        Assert.Equal(new[] { "InterShown", "InterClose" }, events);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_that_fails_to_display_with_no_interstitial_loaded_reports_the_failure()
+    {
+        Max.RewardedOrder = Fails.ToList();
+        Script.Set("ads.load.interstitial", ScriptedAnswer.Never);
+        Up(inter: false);
+        var failed = 0;
+        Handler.OnRVFailedToShowEvent += () => failed++;
+        Handler.ShowRewardAD();
+        w.Host.RunFor(1);
+        Assert.Equal(1, failed);
+        Assert.Equal(new[] { "rewarded" }, w.Names(AdMediationStandIn.ServiceName, "show"));
+    }
+
     [Fact]
     public void The_reward_arrives_a_tenth_of_a_second_after_the_ad_grants_it_and_never_at_time_scale_zero()
     {

@@ -119,14 +119,56 @@ public sealed class AgeSignalsTests : IDisposable
         Assert.Contains("Keeping previous successful result after error", Lines());
     }
 
-    [Fact]
-    public void The_listener_answers_off_the_main_thread_and_the_result_arrives_on_it()
+    /// <summary>Stands between the service and one of the SDK's listeners and notes the thread it is called on.</summary>
+    private sealed class ThreadSpy(BridgeProxy inner, System.Collections.Concurrent.ConcurrentQueue<(string Method, int Thread)> calls) : BridgeProxy(inner.InterfaceName)
+    {
+        public override void Invoke(string method, object? arg)
+        {
+            calls.Enqueue((method, Environment.CurrentManagedThreadId));
+            inner.Invoke(method, arg);
+        }
+    }
+
+    /// <summary>Wraps the service's factory so every listener the SDK adds to a check is spied on.</summary>
+    private static void SpyOnListeners(System.Collections.Concurrent.ConcurrentQueue<(string Method, int Thread)> calls)
+    {
+        var bridge = OutsideServices.Bridge;
+        var factory = bridge.Class(AgeSignalsStandIn.FactoryClass);
+        bridge.Register(new BridgeObject(AgeSignalsStandIn.FactoryClass).Method("create", args =>
+        {
+            var manager = factory.Call<BridgeObject>("create", args);
+            return new BridgeObject(manager.ClassName).Method("checkAgeSignals", request =>
+            {
+                var task = manager.Call<BridgeObject>("checkAgeSignals", request);
+                var spied = new BridgeObject(task.ClassName);
+                foreach (var add in new[] { "addOnSuccessListener", "addOnFailureListener" })
+                    spied.Method(add, l =>
+                    {
+                        task.Call<BridgeObject>(add, new ThreadSpy((BridgeProxy)l[0]!, calls));
+                        return spied;
+                    });
+                return spied;
+            });
+        }));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_listener_answers_off_the_main_thread_and_the_result_arrives_on_it(bool succeeds)
     {
         var main = Environment.CurrentManagedThreadId;
         int? eventThread = null;
+        var calls = new System.Collections.Concurrent.ConcurrentQueue<(string Method, int Thread)>();
+        SpyOnListeners(calls);
+        if (!succeeds) OutsideServices.Script.Next(AgeSignalsStandIn.CheckCall, ScriptedAnswer.Fail(-3));
         w.Begin();
         Mgr.OnAgeSignalsComplete += _ => eventThread = Environment.CurrentManagedThreadId;
         w.RunUntil(() => eventThread != null, 60);
+        var call = Assert.Single(calls);
+        Assert.Equal(succeeds ? "onSuccess" : "onFailure", call.Method);
+        Assert.NotEqual(main, call.Thread);
         Assert.Equal(main, eventThread);
+        Assert.Equal(succeeds, Mgr.HasSuccessfulFetch);
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Orvixa.Bundles.Internal;
 using Orvixa.Bundles.Internal.GDPR;
 
 namespace BundleTests;
@@ -84,6 +85,38 @@ public sealed class ConsentTests
         Assert.Equal("EEA", update.Properties!["debug_geography"]);
         Assert.Equal(2, update.Properties["test_devices"]!.Split(',').Length);
         Assert.Single(w.Journal(ConsentStandIn.ServiceName, "form"));
+    }
+
+    public static TheoryData<string, string> TestDevices => new()
+    {
+        // the local settings file of the data folder, the test devices the update names
+        { """{ "enableDevMode": true }""", "5A1C3E7B9D2F4A6C8E0B1D3F5A7C9E2B,7F3A9C2E-4B6D-4E8F-A1C3-5D7E9F2B4A6C" },
+        { """{ "enableDevMode": true, "consentTestDeviceHashedIds": ["0123456789ABCDEF0123456789ABCDEF"] }""", "0123456789ABCDEF0123456789ABCDEF" },
+        { """{ "enableDevMode": true, "consentTestDeviceHashedIds": ["", " ", "X1", null] }""", "X1" },
+        { """{ "enableDevMode": true, "consentTestDeviceHashedIds": [] }""", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TestDevices))]
+    public void The_test_devices_come_from_the_settings_and_the_local_file_replaces_them(string local, string devices)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "consent-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, SDKBundleSettings.LocalFileName), local);
+            var shipped = Path.Combine(AppContext.BaseDirectory, SDKBundleSettings.ShippedFile);
+            Assert.Equal(new SDKBundleSettings().consentTestDeviceHashedIds, SDKBundleSettings.Read(shipped, null)!.consentTestDeviceHashedIds);
+            using var w = new SdkWorld(dir, register: false);
+            SDKBundleSettings.Register(w.Host.World.Resources, shipped, dir);
+            w.Start();
+            var update = Assert.Single(w.Journal(ConsentStandIn.ServiceName, "update"));
+            Assert.Equal(("EEA", devices), (update.Properties!["debug_geography"], update.Properties["test_devices"]));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -168,4 +168,34 @@ public sealed class CoreServicesTests : IDisposable
     {
         yield break;
     }
+
+    private static System.Collections.IEnumerator Count(int[] frames)
+    {
+        while (true)
+        {
+            frames[0]++;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void A_routine_stopped_by_its_enumerator_stops_and_other_routines_and_unknown_enumerators_are_left_alone()
+    {
+        using var w = new SdkWorld();
+        int[] stopped = { 0 }, running = { 0 };
+        var routine = Count(stopped);
+        var handle = OrvixCoDelegator.Coroutine(routine);
+        var other = OrvixCoDelegator.Coroutine(Count(running));
+        w.Host.RunFrames(3);
+        OrvixCoDelegator.StopCoroutineEx(Count(running));
+        OrvixCoDelegator.StopCoroutineEx(routine);
+        var at = (stopped[0], running[0]);
+        w.Host.RunFrames(3);
+        Assert.Equal((at.Item1, at.Item2 + 3), (stopped[0], running[0]));
+        Assert.True(handle.WasStopped);
+        Assert.False(other.IsDone);
+
+        OrvixCoDelegator.StopCoroutineEx(routine);
+        Assert.Empty(w.Lines(LogLevel.Error));
+    }
 }

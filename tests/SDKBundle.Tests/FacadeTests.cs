@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Orvixa;
+using Orvixa.Bundles.Internal;
 using Orvixa.Bundles.Internal.Analytics;
 
 namespace BundleTests;
@@ -90,6 +91,41 @@ public sealed class FacadeTests : IDisposable
         }
         host.World.MakeCurrent();
         Assert.Single(AnalyticsManager.cachedGAEvents);
+    }
+
+    public static TheoryData<string, int, string[]> GameEvents => new()
+    {
+        // facade call, level, what reaches the ad mediation's event tracking and product analytics, in order
+        { "started", 12, new[] { "ads level_start value=12", "product-analytics Start:12" } },
+        { "started", 3001, new[] { "ads level_start value=3001" } },
+        { "success", 12, new[] { "ads level_complete value=12", "product-analytics Complete:12" } },
+        { "success", 3001, new[] { "ads level_complete value=3001" } },
+        { "failed", 12, new[] { "product-analytics Fail:12" } },
+        { "tutorial", 0, new[] { "ads tutorial_complete" } },
+        { "energy", 0, new[] { "ads energy_depleted" } },
+        { "prop", 0, new[] { "ads use_prop" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameEvents))]
+    public void Game_events_reach_the_mediation_tracking_and_progressions_product_analytics(string call, int level, string[] sent)
+    {
+        host.World.Resources.RegisterValue(SDKBundleSettings.SETTING_RESOURCES_PATH, new SDKBundleSettings { enableMaxEventTracking = true });
+        MaxEventTracker.OnMaxSdkInitialized();
+        AnalyticsManager.InstantiateGameAnalytics();
+        switch (call)
+        {
+            case "started": SDKBundle.OnGameStarted(level, null, null, null, false); break;
+            case "success": SDKBundle.GameSuccess(level, null, null, null, false); break;
+            case "failed": SDKBundle.GameFailed(level, null, null, null, false); break;
+            case "tutorial": SDKBundle.TutorialComplete(); break;
+            case "energy": SDKBundle.EnergyDepleted(); break;
+            case "prop": SDKBundle.UseProp(); break;
+        }
+        var journal = OutsideServices.Recorder.Events
+            .Where(e => (e.Service, e.Kind) is (AdMediationStandIn.ServiceName, "event") or (ProductAnalyticsStandIn.ServiceName, "progression") && e.Name != MaxEventTracker.EVENT_APP_OPEN)
+            .Select(e => e.Service + " " + e.Name + (e.Service == AdMediationStandIn.ServiceName && e.Properties != null ? " " + string.Join(",", e.Properties.Select(p => p.Key + "=" + p.Value)) : ""));
+        Assert.Equal(sent, journal);
     }
 
     [Fact]

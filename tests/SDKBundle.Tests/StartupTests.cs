@@ -15,6 +15,11 @@ public sealed class StartupTests : IDisposable
     private List<string> Sdk() => w.Lines().Where(l => l.StartsWith(" OrvixSDKBundle/OrvixSDKBundle: ", StringComparison.Ordinal))
         .Select(l => l[" OrvixSDKBundle/OrvixSDKBundle: ".Length..]).ToList();
 
+    private List<string> Starts() => OutsideServices.Recorder.Events
+        .Where(e => (e.Service, e.Kind) is (AppAnalyticsStandIn.ServiceName, "dependencies") or (SocialAppEventsStandIn.ServiceName, "init")
+            or (AttributionStandIn.ServiceName, "initialize") or (AdMediationStandIn.ServiceName, "initialize"))
+        .Select(e => e.Service + " " + e.Kind).ToList();
+
     private List<string> Waiting() => Sdk().Where(l => l.StartsWith("等待回调中", StringComparison.Ordinal)).ToList();
 
     [Fact]
@@ -48,13 +53,17 @@ public sealed class StartupTests : IDisposable
         w.Begin();
         w.Host.RunFor(59.9f);
         Assert.Null(w.Sdk!.IsInitialized);
+        Assert.Empty(Starts());
         Assert.Equal(new[] { 30, 40, 50 }, Waiting().Select(l => int.Parse(l[(l.LastIndexOf(' ') + 1)..l.IndexOf('.', l.LastIndexOf(' '))], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.StartsWith("等待回调中... GDPR: False, ATT: False, AgeSignals: False, ATT状态: NotInitialized, 已等待: 30.0", Waiting()[0]);
         w.Host.RunFor(0.2f);
         Assert.True(w.Sdk.IsInitialized);
         Assert.Contains("等待回调超时(60秒)，执行强制初始化", Sdk());
         Assert.Contains("超时强制初始化SDK", Sdk());
-        Assert.True(AnalyticsManager.isGAInitialized || w.Sdk.IsInitialized == true);
+        // The forced start really starts every back-end and the ads, once.
+        Assert.Equal(new[] { "app-analytics dependencies", "social init", "attribution initialize", "ads initialize" }, Starts());
+        Assert.True(AdsHandler.Instance.IsInitSuccess);
+        w.RunUntil(() => AnalyticsManager.isGAInitialized, 600, "product analytics");
         w.Host.RunFor(60);
         Assert.Equal(3, Waiting().Count);
     }
@@ -102,12 +111,17 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_return_from_pause_is_reported_to_analytics()
+    public void A_return_from_pause_activates_the_social_app_events_again()
     {
         w.Start();
+        w.RunUntil(() => OutsideServices.SocialAppEvents.IsInitialized, 60, "the social back-end");
+        int Activations() => w.Journal(SocialAppEventsStandIn.ServiceName, "activate").Count;
+        var before = Activations();
+        Assert.Equal(1, before);
         w.Host.Pause(true);
-        Assert.DoesNotContain("应用恢复前台，触发Analytics恢复事件", Sdk());
+        Assert.Equal(before, Activations());
         w.Host.Pause(false);
+        Assert.Equal(before + 1, Activations());
         Assert.Contains("应用恢复前台，触发Analytics恢复事件", Sdk());
     }
 }

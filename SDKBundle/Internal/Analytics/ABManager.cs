@@ -57,9 +57,35 @@ public sealed class ABManager : Singleton<ABManager>
     public IReadOnlyDictionary<string, object?>? Params => _params;
 
     private static PrefsStore Store => Prefs.Store;
-    private static void Log(string m) => OrvixLog.Log(TAG, m);
-    private static void Warn(string m) => OrvixLog.LogW(TAG, m);
-    private static void Error(string m) => OrvixLog.LogE(TAG, m);
+    // The remote document and the names it carries reach these lines: each stays one line, so its level
+    // prefix covers all of it.
+    private static void Log(string m) => OrvixLog.Log(TAG, OneLine(m));
+    private static void Warn(string m) => OrvixLog.LogW(TAG, OneLine(m));
+    private static void Error(string m) => OrvixLog.LogE(TAG, OneLine(m));
+
+    private static bool IsLineBreak(char c) => c is '\n' or '\r' or '\v' or '\f' or '\u0085' or '\u2028' or '\u2029';
+
+    /// <summary>Each line break, with the blanks around it, becomes one space. One pass: the text may be a large untrusted document.</summary>
+    internal static string OneLine(string text)
+    {
+        var i = 0;
+        while (i < text.Length && !IsLineBreak(text[i])) i++;
+        if (i == text.Length) return text;
+        var line = new StringBuilder(text.Length);
+        line.Append(text, 0, i);
+        while (i < text.Length)
+        {
+            if (!IsLineBreak(text[i]))
+            {
+                line.Append(text[i++]);
+                continue;
+            }
+            while (line.Length > 0 && char.IsWhiteSpace(line[^1])) line.Length--;
+            while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+            line.Append(' ');
+        }
+        return line.ToString();
+    }
 
     public void Initialize(Action<bool>? onComplete) => Initialize(_currentConfigKey, onComplete);
 

@@ -99,7 +99,7 @@ public sealed class FirebaseMgr : Singleton<FirebaseMgr>
         var ab = ABManager.Instance;
         ab.Initialize(ab.currentConfigKey, ok =>
         {
-            if (ok) OrvixLog.Log(TAG, "AB系统初始化成功 - 分组: " + ab.currentGroup);
+            if (ok) OrvixLog.Log(TAG, "AB系统初始化成功 - 分组: " + ABManager.OneLine(ab.currentGroup));
             else OrvixLog.LogW(TAG, "AB系统初始化失败");
             InitializeGameAnalytics();
         });

@@ -9,10 +9,6 @@ namespace Orvixa.Bundles.Internal.GDPR;
 /// </summary>
 public sealed class ConsentMgr : Singleton<ConsentMgr>
 {
-    // Values of the developer build only: the test devices the consent service shows its debug form to.
-    internal const string DevTestDeviceHashedId = "5A1C3E7B9D2F4A6C8E0B1D3F5A7C9E2B";
-    internal const string DevTestDeviceId = "7F3A9C2E-4B6D-4E8F-A1C3-5D7E9F2B4A6C";
-
     /// <summary>The day from which consent is asked for.</summary>
     public static readonly DateTime ShowFrom = new(2024, 1, 14, 0, 0, 0, DateTimeKind.Utc);
 
@@ -76,7 +72,8 @@ public sealed class ConsentMgr : Singleton<ConsentMgr>
             request.ConsentDebugSettings = new ConsentDebugSettings
             {
                 DebugGeography = DebugGeography.EEA,
-                TestDeviceHashedIds = new List<string> { DevTestDeviceHashedId, DevTestDeviceId },
+                // Blank entries of a hand-edited settings file name no device.
+                TestDeviceHashedIds = (SDKBundle.SDKSettings?.consentTestDeviceHashedIds ?? Array.Empty<string>()).Where(id => !string.IsNullOrWhiteSpace(id)).ToList(),
             };
         Info.Update(request, OnConsentInfoUpdated);
     }
