@@ -199,4 +199,59 @@ public sealed class CarParkTests
         Assert.Single(ParkViewMgr.Instance.viewList, v => v.State == ItemState.Use);
         Assert.Empty(world.Errors);
     }
+
+    /// <summary>End to end: the crew alone hauls every part of a car from the depots through the machines, the reveal's Next parks it.</summary>
+    [Fact]
+    public void The_crew_alone_builds_a_car_and_Next_parks_it()
+    {
+        using var game = new GameBoot(boot: false);
+        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
+        {
+            FacilityWorld.Save(id, 1, BuildingState.BuildOver);
+            LocalSave.SetInt(FacilityData.FACILITY_RES_POINT_COUNT + "_" + id, 40);
+        }
+        // Three small parts; the window needs glass panels from the cutter, the others raw metal and glass.
+        game.Start(afterSetup: w => w.Resources.RegisterValue("refdata/carpart", new TextAsset("carpart", VehicleWorld.CarTable)));
+        var host = game.Host;
+        var cars = CarMgr.Instance;
+        var crew = WorkerMgr.Instance.itemViewList;
+        Assert.Equal(2, crew.Count);
+        // How far from the car's stand point each loaded walk to hand a car load over ends.
+        var handOvers = new List<float>();
+        foreach (var id in new[] { 1001, 1002, 1003 })
+        {
+            Menus.Open<CarWindow>(host);
+            Menus.TapRow(host, CarWindow.Instance!, id);
+            var part = cars.GetCarPartDataByID(id)!;
+            Assert.Equal(BuildingState.Building, part.State);
+            var was = crew.Select(w => w.State).ToArray();
+            for (int frame = 0; part.State != BuildingState.BuildOver; frame++)
+            {
+                Assert.True(frame < 60 * 300, $"the crew did not finish part {id}: {part.GetProgress():0.00}");
+                host.RunFrame();
+                for (int i = 0; i < crew.Count; i++)
+                {
+                    var w = crew[i];
+                    if (w.State == WorkerState.Walk && was[i] != WorkerState.Walk && w.NextState == WorkerState.Submit
+                        && w.taskData.WorkerTaskType == WorkerTaskType.BuildCar && w.Task?.HasTargetCurrency() == true
+                        && w.Task.targetCurrencyType == w.Task.BuildTaskData.CurrencyType)
+                        handOvers.Add(Vector3.Distance(w.targetPos with { Y = 0 }, CarView.StandPos with { Y = 0 }));
+                    was[i] = w.State;
+                }
+            }
+        }
+        Assert.NotEmpty(handOvers);
+        Assert.All(handOvers, d => Assert.InRange(d, 0f, 1f));
+        Assert.True(host.RunUntil(() => GameOverWindow.Instance?.hasOpen == true, 600), "no reveal");
+        Assert.Equal(1, cars.CarLevelKey);
+        Dialogs.Press(host, GameOverWindow.Instance!, GameOverWindow.Instance!.btnClose!.SceneObject);
+        Assert.NotNull(CarViewMgr.Instance.MoveCarGO);
+        Assert.True(host.RunUntil(() => CarViewMgr.Instance.MoveCarGO == null, 60 * 30), "the car never reached its slot");
+        Assert.Equal((ItemState.Use, 1), (ParkViewMgr.Instance.viewList[7].State, ParkViewMgr.Instance.viewList[7].SaveCarIndex));
+        Assert.Equal(2, cars.CarLevelKey);
+        Assert.All(new[] { 1001, 1002, 1003 }, id => Assert.Equal(BuildingState.Lock, cars.GetCarPartDataByID(id)!.State));
+        Assert.True(host.RunUntil(() => WorkerMgr.Instance.itemViewList.All(w => w.State == WorkerState.Idle), 60 * 60), "the crew did not go home");
+        Assert.Empty(WorkerMgr.Instance.UsePersonTaskList);
+        Assert.Empty(game.Errors);
+    }
 }

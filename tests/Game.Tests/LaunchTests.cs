@@ -31,11 +31,12 @@ public sealed class LaunchTests
     /// <summary>The whole start-up order, as the boot runs it once every manager exists.</summary>
     private static readonly string[] InitOrder =
     {
-        "LanguageMgr.Init", "SettingsMgr.Init", "TimeMgr.Init", "ObjectPool.Init", "ParticleMgr.Init", "ShopMgr.Init",
-        "ShopSignInMgr.Init", "BattleMgr.Init", "CurrencyMgr.Init", "TruckMgr.Init", "FacilityMgr.Init", "CarMgr.Init",
-        "AirPlaneMgr.Init", "ADRewardMgr.Init", "TeachMgr.Init", "CameraMgr.Init", "CarViewMgr.Init", "AirPlaneViewMgr.Init",
-        "FacilityViewMgr.Init", "WorkerMgr.Init", "ParkViewMgr.Init", "AirPlaneParkViewMgr.InitList", "WorklineMgr.Init",
-        "WorklineViewMgr.Init", "ProductMachineMgr.Init", "MissionMgr.Init", "MyAdManager.Init", "GameStateMgr.SwitchState(Main)",
+        "LanguageMgr.Init()", "SettingsMgr.Init()", "TimeMgr.Init()", "ObjectPool.Init()", "ParticleMgr.Init()", "ShopMgr.Init()",
+        "ShopSignInMgr.Init()", "BattleMgr.Init()", "CurrencyMgr.Init()", "TruckMgr.Init()", "FacilityMgr.Init()", "CarMgr.Init()",
+        "AirPlaneMgr.Init()", "ADRewardMgr.Init()", "TeachMgr.Init()", "CameraMgr.Init()", "CarViewMgr.Init()", "AirPlaneViewMgr.Init()",
+        "FacilityViewMgr.Init()", "WorkerMgr.Init()", "ParkViewMgr.Init()", "AirPlaneParkViewMgr.InitList()", "WorklineMgr.Init()",
+        "WorklineViewMgr.Init()", "ProductMachineMgr.Init()", "MissionMgr.Init()", "MyAdManager.Init()",
+        $"GameStateMgr.SwitchState({(int)GameState.Main})",
     };
 
     /// <summary>The whole per-frame order.</summary>
@@ -45,20 +46,13 @@ public sealed class LaunchTests
         "WorklineViewMgr", "WorklineMgr", "TimeMgr", "TruckMgr", "ShopSignInMgr", "CarMgr", "AirPlaneMgr",
     };
 
-    /// <summary>
-    /// Managers whose work has not landed yet: their steps and ticks are left out for now. Strike a name
-    /// here when its manager joins the boot.
-    /// </summary>
-    private static readonly HashSet<string> NotBuiltYet = new();
-
-    private static string[] Built(string[] order) => order.Where(n => !NotBuiltYet.Contains(n.Split('.')[0])).ToArray();
-
+    /// <summary>What each step really calls, read from its body: a right label over a wrong call fails here.</summary>
     [Fact]
     public void Managers_start_and_tick_in_the_whole_fixed_order_and_the_camera_moves_last()
     {
-        Assert.Equal(Built(InitOrder), Launch.InitSteps.Select(s => s.Name));
-        Assert.Equal(Built(TickOrder), Launch.Ticks.Select(t => t.Name));
-        Assert.Equal(new[] { "CameraMgr" }, Launch.LateTicks.Select(t => t.Name));
+        Assert.Equal(InitOrder, Launch.InitSteps.Select(s => CallProbe.Read(s.Init)));
+        Assert.Equal(TickOrder.Select(m => m + ".OnUpdate()"), Launch.Ticks.Select(t => CallProbe.Read(t.Tick)));
+        Assert.Equal(new[] { "CameraMgr.OnLateUpdate()" }, Launch.LateTicks.Select(t => CallProbe.Read(t.Tick)));
     }
 
     [Theory]

@@ -9,11 +9,13 @@ public sealed class LinePanelTests
 {
     private static int Lit(List<Image> stars, WorklineUpgradeUIProxy p) => stars.Count(s => s.Color == p.starEnableColor);
 
-    // Level, lit stars, bar fill.
-    private static readonly (int Level, int Stars, float Fill)[] Levels =
+    // Level, lit stars, bar fill, cost text. Line 1 has GrindRate 1, so a level costs
+    // 10^1 x 4 x 1 x 3 x L = 120 L gold: 120 at level 1, 1080 at 9 ("1.08K"), 3000 at 25 ("3.00K").
+    private static readonly (int Level, int Stars, float Fill, string Cost)[] Levels =
     {
-        (1, 1, 0.2f), (2, 1, 0.4f), (3, 1, 0.6f), (4, 1, 0.8f), (5, 2, 0f), (6, 2, 0.2f), (9, 2, 0.8f), (10, 3, 0f),
-        (14, 3, 0.8f), (15, 4, 0f), (16, 4, 0.1f), (20, 4, 0.5f), (24, 4, 0.9f), (25, 5, 1f),
+        (1, 1, 0.2f, "120"), (2, 1, 0.4f, "240"), (3, 1, 0.6f, "360"), (4, 1, 0.8f, "480"), (5, 2, 0f, "600"), (6, 2, 0.2f, "720"),
+        (9, 2, 0.8f, "1.08K"), (10, 3, 0f, "1.20K"), (14, 3, 0.8f, "1.68K"), (15, 4, 0f, "1.80K"), (16, 4, 0.1f, "1.92K"),
+        (20, 4, 0.5f, "2.40K"), (24, 4, 0.9f, "2.88K"), (25, 5, 1f, "3.00K"),
     };
 
     [Fact]
@@ -25,7 +27,7 @@ public sealed class LinePanelTests
         Assert.True(panel.ItemGO.ActiveInHierarchy);
         Assert.Equal(5, panel.starList.Count);
         w.Gold = 1e18;
-        foreach (var (level, stars, fill) in Levels)
+        foreach (var (level, stars, fill, cost) in Levels)
         {
             while (w[1].Level < level) Assert.True(w[1].TryUpgrade());
             var row = $"level {level}";
@@ -33,7 +35,7 @@ public sealed class LinePanelTests
             Assert.True(Math.Abs(fill - panel.imgFill!.FillAmount) < 1e-5, row);
             Assert.Equal("Level " + level, panel.txtLevel!.Value);
             Assert.Equal(level == 25 ? "MAX" : "UPGRADE", panel.txtDes!.Value);
-            Assert.Equal(ToolMgr.ACNum(w[1].GetUpgradeCost(), false, 3), panel.txtCost!.Value);
+            Assert.Equal(cost, panel.txtCost!.Value);
             Assert.Equal(level < 25, panel.btnUpgrade!.Enabled);
             Assert.Equal(level == 25, panel.imgGray!.SceneObject.ActiveSelf);
         }
@@ -54,14 +56,15 @@ public sealed class LinePanelTests
     public void Spending_elsewhere_greys_every_running_lines_upgrade_and_a_tap_buys_a_level()
     {
         using var w = Running(2);
-        w.Gold = w[1].GetUpgradeCost() + w[2].GetUpgradeCost();
+        // Level 1 of line 1 (GrindRate 1) costs 10 x 4 x 1 x 3 x 1 = 120, of line 2 (GrindRate 2) 100 x 4 x 2 x 3 x 1 = 2400.
+        w.Gold = 120 + 2400;
         var panels = new[] { View(1).upgradeUIProxy!, View(2).upgradeUIProxy! };
         Assert.All(panels, p => Assert.False(p.imgGray!.SceneObject.ActiveSelf));
         w.Gold = 1;
         Assert.All(panels, p => Assert.True(p.imgGray!.SceneObject.ActiveSelf));
         Assert.All(panels, p => Assert.False(p.btnUpgrade!.Enabled));
 
-        w.Gold = w[1].GetUpgradeCost();
+        w.Gold = 120;
         var cam = CameraMgr.Instance;
         var at = panels[0].ItemGO.Transform.Position;
         cam.cameraTR!.Position += new System.Numerics.Vector3(at.X - cam.targetPos.X, 0, at.Z - cam.targetPos.Z);

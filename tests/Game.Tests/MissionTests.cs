@@ -8,7 +8,12 @@ namespace Game.Tests;
 /// <summary>The mission slots over their lifetime counters, on the headless game with tables of the tests' own.</summary>
 public sealed class MissionTests
 {
-    private static readonly MissionType[] Order = MissionMgr.missionTypeList;
+    /// <summary>The order in which types take the slots; the test tables list their rows in type-number order instead.</summary>
+    private static readonly MissionType[] Order =
+    {
+        MissionType.MachineBuild, MissionType.AdCount, MissionType.AddScheduleCount, MissionType.CarComplete,
+        MissionType.ProductCar, MissionType.PowComplete, MissionType.AirpartComplete,
+    };
 
     [Fact]
     public void A_new_game_gives_each_type_its_slot_in_the_fixed_order_with_its_first_row_in_progress()

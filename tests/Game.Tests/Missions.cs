@@ -14,9 +14,9 @@ internal static class Missions
         FacilityType facility = FacilityType.None, string desc = "Do it {0} times", string icon = "M01") =>
         TableText.Row(id, icon, reward, value, type, condition, desc, 0, facility);
 
-    /// <summary>One row of every type, ids 1001, 2001, ... by type number, each with a target of 1.</summary>
+    /// <summary>One row of every type, ids 1001, 2001, ... in type-number order, each with a target of 1.</summary>
     public static string[] OnePerType(params MissionType[] except) =>
-        MissionMgr.missionTypeList.Where(t => !except.Contains(t)).Select(t => Row((int)t * 1000 + 1, t, 1)).ToArray();
+        Enum.GetValues<MissionType>().Where(t => t != MissionType.None && !except.Contains(t)).Select(t => Row((int)t * 1000 + 1, t, 1)).ToArray();
 
     public static GameBoot Boot(string dir, string[] rows, Action? before = null)
     {

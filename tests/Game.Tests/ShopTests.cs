@@ -118,6 +118,69 @@ public sealed class ShopTests
         Assert.Empty(game.Errors);
     }
 
+    /// <summary>
+    /// Past the free first pack, on a wall clock that moves only when told: the offer pack keeps its icon below
+    /// today's cap, shows the time to midnight once the cap is reached, and has its price back the next day.
+    /// </summary>
+    [Fact]
+    public void The_offer_pack_shows_its_icon_below_the_cap_and_the_time_to_midnight_at_it()
+    {
+        var clock = new ManualClock(DateTime.UnixEpoch);
+        clock.SetLocal(new DateTime(2026, 3, 9, 23, 0, 0));
+        using var game = new GameBoot(clock: clock, boot: false);
+        LocalSave.SetInt(TeachMgr.TEACH_LEVEL, 1);
+        LocalSave.SetBool(ShopMgr.SHOW_RESOURCE_TEACH, false);
+        game.Start();
+        game.Host.WallClockFollowsFrames = false;
+        clock.SetLocal(new DateTime(2026, 3, 9, 23, 59, 30));
+        MyAdManager.Instance.AddRewardPlusCount(AdType.ShopResources, MyAdManager.MaxRewardPlusCount - 1);
+        HudTests.Tap(game, MainWindow.Instance!.btnShop!.SceneObject);
+        Dialogs.Settle(game.Host, Shop);
+        var packs = Shop.shopResourcesPanel!;
+        var row = (ResourcesWarpView)Row(packs, 1001);
+        var crate = (ResourcesWarpView)Row(packs, 1002);
+        var time = row.button!.SceneObject.Transform.Find("txtTime")!.SceneObject;
+        // Price shown, price icon shown, countdown shown; the crate keeps its price and diamond throughout.
+        (bool, bool, bool) Looks(ResourcesWarpView r) =>
+            (r.txtCost!.SceneObject.ActiveInHierarchy, r.icon!.SceneObject.ActiveInHierarchy, r.button!.SceneObject.Transform.Find("txtTime")!.SceneObject.ActiveSelf);
+
+        // The decoration's once-a-second refresh must leave the offer icon alone.
+        game.Host.RunFor(2.1f);
+        Assert.Equal(("Free", (true, true, false)), (row.txtCost!.Value, Looks(row)));
+        Assert.Equal((true, true, false), Looks(crate));
+
+        var (metal, glass) = Stocks();
+        Buy(game, packs, 1001);
+        Assert.Equal((metal + 300, glass + 300), Stocks());
+        game.Host.RunFor(1.1f);
+        Assert.Equal((false, false, true), Looks(row));
+        Assert.Equal("00:00:30", time.GetComponent<Text>()!.Value);
+        Assert.Equal((true, true, false), Looks(crate));
+
+        // Spent: a tap gets the gate's toast and nothing else.
+        Buy(game, packs, 1001);
+        Assert.Equal((metal + 300, glass + 300), Stocks());
+        Assert.Equal("Please Wait AD count reset!", Toast);
+
+        // Shut and opened again at the cap, it still counts down.
+        HudTests.Tap(game, TopWindow.Instance!.btnClose!.SceneObject);
+        game.Host.RunFor(0.5f);
+        clock.SetLocal(new DateTime(2026, 3, 9, 23, 59, 50));
+        HudTests.Tap(game, MainWindow.Instance.btnShop.SceneObject);
+        Dialogs.Settle(game.Host, Shop);
+        game.Host.RunFor(1.1f);
+        Assert.Equal((false, false, true), Looks(row));
+        Assert.Equal("00:00:10", time.GetComponent<Text>()!.Value);
+
+        clock.SetLocal(new DateTime(2026, 3, 10, 0, 0, 1));
+        game.Host.RunFor(1.1f);
+        Assert.Equal(0, MyAdManager.Instance.GetRewardPlusCount(AdType.ShopResources));
+        Assert.Equal(("Free", (true, true, false)), (row.txtCost!.Value, Looks(row)));
+        Buy(game, packs, 1001);
+        Assert.Equal((metal + 600, glass + 600), Stocks());
+        Assert.Empty(game.Errors);
+    }
+
     public static TheoryData<int, bool> Prices => new()
     {
         // diamonds held against a price of 20, bought

@@ -6,14 +6,15 @@ namespace Game.Tests;
 
 public sealed class StartOfPlayTests
 {
+    /// <summary>What each step really does, read from its body: a right label over a wrong call fails here.</summary>
     [Fact]
     public void Play_starts_in_its_fixed_order_with_the_music_last()
     {
         Assert.Equal(new[]
         {
-            "PlayerMgr.StartBattle", "CarMgr.CheckComplete", "AirPlaneMgr.StartBattle", "FacilityMgr.StartBattle", "OfflineMgr.Init",
-            "Refresh", "state = Game", "PlaySound(BGM)",
-        }, BattleMgr.StartSteps.Select(s => s.Name));
+            "PlayerMgr.StartBattle()", "CarMgr.CheckComplete()", "AirPlaneMgr.StartBattle()", "FacilityMgr.StartBattle()", "OfflineMgr.Init()",
+            "BattleMgr.Refresh()", $"BattleMgr.state = {(int)BattleState.Game}", $"SettingsMgr.PlaySound({(int)SoundType.BGM},1)",
+        }, BattleMgr.StartSteps.Select(s => CallProbe.Read(s.Run)));
     }
 
     [Fact]

@@ -45,22 +45,28 @@ public sealed class VehicleFaultTests
         Assert.Equal(state, part.State);
     }
 
-    public static TheoryData<string, string, Action?> Covered => new()
-    {
-        // Level 2 with a table count of 0: the part costs nothing.
-        { "costs nothing", VehicleWorld.CarTable.Replace("1001\tCar_Body\tMetal;Glass\t3;5", "1001\tCar_Body\tMetal;Glass\t0;0"), () => LocalSave.SetInt(CarMgr.CAR_LEVEL_KEY, 2) },
-        { "delivered before it started", VehicleWorld.CarTable, () =>
-            {
-                LocalSave.SetInt("Car_BuildData_Car_CarPart_1001_Metal", 10);
-                LocalSave.SetInt("Car_BuildData_Car_CarPart_1001_Glass", 10);
-            } },
-    };
+    public static TheoryData<string> Covered => new() { "costs nothing", "delivered before it started" };
 
     [Theory]
     [MemberData(nameof(Covered))]
-    public void A_part_that_starts_already_covered_finishes_and_the_queue_moves_on(string why, string carTable, Action? before)
+    public void A_part_that_starts_already_covered_finishes_and_the_queue_moves_on(string how)
     {
-        Assert.NotNull(why);
+        var carTable = VehicleWorld.CarTable;
+        Action before;
+        if (how == "costs nothing")
+        {
+            // Level 2 with a table count of 0: the part costs nothing.
+            carTable = carTable.Replace("1001\tCar_Body\tMetal;Glass\t3;5", "1001\tCar_Body\tMetal;Glass\t0;0");
+            before = () => LocalSave.SetInt(CarMgr.CAR_LEVEL_KEY, 2);
+        }
+        else
+        {
+            before = () =>
+            {
+                LocalSave.SetInt("Car_BuildData_Car_CarPart_1001_Metal", 10);
+                LocalSave.SetInt("Car_BuildData_Car_CarPart_1001_Glass", 10);
+            };
+        }
         using var world = new VehicleWorld(carTable: carTable, before: before);
         var part = world.Car(1001);
         Assert.Equal(1f, part.GetProgress());

@@ -198,12 +198,29 @@ public sealed partial class ShopWindow
         DialogKit.Label(texts, "txtIronCount", new Vector2(30, 30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
         DialogKit.Icon(texts, "glassIcon", HudIcons.Glass, new Vector2(-100, -30), 52);
         DialogKit.Label(texts, "txtGlassCount", new Vector2(30, -30), new Vector2(190, 50), "+0", 36, DialogKit.Ink, TextAnchor.MiddleLeft);
-        // No offer decoration on the buy button: its refresh hides the button's icon every second, and this
-        // icon is what tells an offer pack from a diamond pack.
+        Countdown(bg.Transform.Find("btnBuy")!.SceneObject);
         // The free first pack: an arrow over its button.
         var teach = UiBuild.Node(item, "imgTeach", new Vector2(208, 76), new Vector2(60, 60));
         UiBuild.Image(teach, Color.White, false).Sprite = LocalAssetMgr.Instance.Load_UISprite(ResItem.Atlas, HudIcons.Arrow);
         teach.SetActive(false);
+    }
+
+    /// <summary>
+    /// The offer decoration of the packs' buy button: once today's packs are spent the price and its icon under
+    /// "layout" give way to the time left until midnight.
+    /// </summary>
+    private static void Countdown(SceneObject buy)
+    {
+        var time = DialogKit.Label(buy, "txtTime", Vector2.Zero, new Vector2(180, 80), "", 36, Color.White);
+        time.SceneObject.SetActive(false);
+        // The decoration's own icon, found before the pack's under "layout": its refresh hides it every second,
+        // which would otherwise take the film or ticket off an offer pack.
+        DialogKit.Icon(buy, "Image", OfferIcons.AdFilm, new Vector2(-54, 0), 52).SceneObject.SetActive(false);
+        var deco = buy.AddComponent<RewardPlusBtnProxy>();
+        deco.AdType = AdType.ShopResources;
+        deco.extendDes = buy.Transform.Find("layout")!.SceneObject;
+        // Off until a row shows an offer pack: a diamond pack's price never gives way to the countdown.
+        deco.Enabled = false;
     }
 
     private static void Warps(SceneObject groups)
