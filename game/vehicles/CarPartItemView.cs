@@ -19,6 +19,7 @@ public class CarPartItemView
     public Text? txtTittle;
     public Text? txtNeedPre;
     public Text? txtComplete;
+    public SceneObject? goComplete;
     public SceneObject? goNeedFacility;
     public SceneObject? goNeedPre;
     public Button? btnBuild;
@@ -35,6 +36,7 @@ public class CarPartItemView
         txtTittle = Util.GetChildControl<Text>(itemGO, "title");
         txtNeedPre = Util.GetChildControl<Text>(itemGO, "condition button/NeddPre/txtNeed");
         txtComplete = Util.GetChildControl<Text>(itemGO, "condition button/Complete/txtNeed");
+        goComplete = Trans.Find("condition button/Complete")?.SceneObject;
         goNeedFacility = Trans.Find("condition button/NeedFac")?.SceneObject;
         goNeedPre = Trans.Find("condition button/NeddPre")?.SceneObject;
         btnBuild = Util.GetChildControl<Button>(itemGO, "build button");
@@ -80,7 +82,12 @@ public class CarPartItemView
         var waitFac = !part.IsFacReady();
         Util.SetExpandActive(goNeedPre, waitPre);
         Util.SetExpandActive(goNeedFacility, waitFac);
-        if (waitPre || waitFac)
+        // A waiting row has no status: its pill shows the part it needs, or is not there at all
+        // (the producers it needs stand beside it), never an empty one or the last part's status.
+        var waiting = waitPre || waitFac;
+        Util.SetExpandActive(goComplete, !waiting);
+        if (imgLockBtnBg != null) imgLockBtnBg.Enabled = !waiting;
+        if (waiting)
         {
             Util.SetExpandActive(btnBuild?.SceneObject, false);
             return;

@@ -55,6 +55,43 @@ public sealed class VehicleMenuTests
         Assert.Empty(world.Errors);
     }
 
+    private static bool Drawn(Engine.Graphic? g) => g != null && g.Enabled && g.SceneObject.ActiveInHierarchy;
+
+    /// <summary>(status pill, status text, the previous part it needs, the producers it needs) as the screen draws a row.</summary>
+    private static (bool, bool, bool, bool) Drawn(CarPartItemView r) =>
+        (Drawn(r.imgLockBtnBg), Drawn(r.txtComplete), r.goNeedPre!.ActiveInHierarchy, r.goNeedFacility!.ActiveInHierarchy);
+
+    public static TheoryData<string, bool, int, (bool, bool, bool, bool)> WaitingRows => new()
+    {
+        // The metal yard at level 0: the first parts wait for it alone, the next ones for their predecessor too.
+        { "BtnCar", false, 1001, (false, false, false, true) },
+        { "BtnCar", false, 1002, (false, false, true, true) },
+        { "BtnPlane", false, 1001, (false, false, false, true) },
+        { "BtnPlane", false, 1002, (false, false, true, true) },
+        { "BtnCar", true, 1001, (true, true, false, false) },
+        { "BtnCar", true, 1002, (false, false, true, false) },
+    };
+
+    /// <summary>A row that waits shows what it waits for and no status pill, least of all an empty one.</summary>
+    [Theory]
+    [MemberData(nameof(WaitingRows))]
+    public void A_waiting_row_draws_what_it_waits_for_and_no_empty_status_pill(string button, bool yardBuilt, int part, (bool, bool, bool, bool) drawn)
+    {
+        using var world = new VehicleWorld(before: () =>
+        {
+            LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, 5);
+            if (!yardBuilt) FacilityWorld.Save(1000, 0, BuildingState.Lock);
+        });
+        CarPartItemView row = button == "BtnCar"
+            ? Menus.Row(Menus.OpenFromHud<CarWindow>(world.Host, button), part)
+            : Menus.Row(Menus.OpenFromHud<AirplaneWindow>(world.Host, button), part);
+        world.Host.RunFrame();
+        Assert.Equal(drawn, Drawn(row));
+        if (drawn.Item2) Assert.Equal("Under Construction", row.txtComplete!.Value);
+        if (drawn.Item3) Assert.StartsWith("Need:", row.txtNeedPre!.Value);
+        Assert.Empty(world.Errors);
+    }
+
     [Fact]
     public void A_part_whose_material_comes_from_an_unbuilt_facility_shows_the_producers_and_no_button()
     {
