@@ -140,13 +140,84 @@ public sealed class VehicleMenuTests
         world.Host.RunFor(300f);
         Assert.StartsWith("11000", Layout(slot));
 
-        // An occupant keeps its icon once the rental runs out, with the expired text.
+        // An occupant keeps its icon once the rental runs out, and no time is left to show.
         world.TapCar(1001);
         Menus.Press(world.Host, slot.btnAd!.SceneObject);
         world.TapCar(1002);
         Assert.Equal((true, 1), (world.Cars.ScheduleInfoList[1].IsUse, world.Car(1002).ScheduleID));
         world.Host.RunFor(301f);
-        Assert.Equal("00101 expired", Layout(slot));
+        Assert.Equal("00101 ", Layout(slot));
+        Assert.Empty(world.Errors);
+    }
+
+    /// <summary>
+    /// Each strip with its first item in the permanent slot and the next one in a slot rented for it: once the
+    /// rental runs out the next one still holds its place, so its slot shows its icon and no "expired". When
+    /// the first is done the permanent slot shows the plus, and a tap does queue the next item there.
+    /// </summary>
+    [Theory]
+    [InlineData("BtnCar")]
+    [InlineData("BtnPlane")]
+    [InlineData("BtnFac")]
+    public void A_rented_slot_that_runs_out_under_its_item_keeps_the_icon_without_saying_expired(string button)
+    {
+        using var world = new VehicleWorld(before: () => LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, 5));
+        List<ScheduleView> strip;
+        List<ScheduleInfo> slots;
+        switch (button)
+        {
+            case "BtnCar":
+                var cars = Menus.OpenFromHud<CarWindow>(world.Host, button);
+                (strip, slots) = (cars.schedule!.viewList, world.Cars.ScheduleInfoList);
+                Menus.TapRow(world.Host, cars, 1001);
+                Menus.TapRow(world.Host, cars, 1002);
+                break;
+            case "BtnPlane":
+                var planes = Menus.OpenFromHud<AirplaneWindow>(world.Host, button);
+                (strip, slots) = (planes.schedule!.viewList, world.Planes.ScheduleInfoList);
+                Menus.TapRow(world.Host, planes, 1001);
+                Menus.TapRow(world.Host, planes, 1002);
+                break;
+            default:
+                var facilities = Menus.OpenFromHud<FacilityWindow>(world.Host, button);
+                (strip, slots) = (facilities.schedule!.viewList, FacilityMgr.Instance.ScheduleInfoList);
+                Menus.TapFacility(world.Host, 1000);
+                Menus.TapFacility(world.Host, 1001);
+                break;
+        }
+        Offers.Take(world.Host);
+        Assert.Matches("^00101 0(5:00|4:59)$", Layout(strip[1]));
+
+        world.Host.RunFor(301f);
+        Assert.Equal((ScheduleState.Lock, true), (slots[1].State, slots[1].IsUse));
+        Assert.Equal(new[] { "00101 permanent", "00101 " }, new[] { Layout(strip[0]), Layout(strip[1]) });
+        Assert.Equal(slots[1].IconName, strip[1].imgIcon!.Sprite!.Name);
+
+        // The first is done: the permanent slot is free again and the second builds on in its own slot.
+        Action? tapThird = null;
+        switch (button)
+        {
+            case "BtnCar":
+                VehicleWorld.Haul(world.Car(1001));
+                tapThird = () => Menus.TapRow(world.Host, CarWindow.Instance!, 1003);
+                break;
+            case "BtnPlane":
+                // The airplane table has two parts: no third to queue.
+                VehicleWorld.Haul(world.Plane(1001));
+                break;
+            default:
+                FacilityWorld.DeliverAll(FacilityMgr.Instance.GetFacilityDataByID(1000)!);
+                world.Host.RunFor(FacilityData.CREATE_TIME + 0.1f);
+                tapThird = () => Menus.TapFacility(world.Host, 1002);
+                break;
+        }
+        world.Host.RunFrame();
+        Assert.Equal(new[] { "00110 permanent", "00101 " }, new[] { Layout(strip[0]), Layout(strip[1]) });
+        if (tapThird != null)
+        {
+            tapThird();
+            Assert.Equal((true, "00101 permanent"), (slots[0].IsUse, Layout(strip[0])));
+        }
         Assert.Empty(world.Errors);
     }
 
