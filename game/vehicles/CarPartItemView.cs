@@ -82,20 +82,22 @@ public class CarPartItemView
         var waitFac = !part.IsFacReady();
         Util.SetExpandActive(goNeedPre, waitPre);
         Util.SetExpandActive(goNeedFacility, waitFac);
-        // A waiting row has no status: its pill shows the part it needs, or is not there at all
-        // (the producers it needs stand beside it), never an empty one or the last part's status.
-        var waiting = waitPre || waitFac;
-        Util.SetExpandActive(goComplete, !waiting);
-        if (imgLockBtnBg != null) imgLockBtnBg.Enabled = !waiting;
-        if (waiting)
+        if (waitPre || waitFac)
         {
+            // A waiting row has no status: the part it needs has its own pill and the producers stand
+            // beside it; never an empty pill, nor the status of the part the row showed before.
+            ShowStatus(false);
             Util.SetExpandActive(btnBuild?.SceneObject, false);
             return;
         }
         var complete = part.IsAllComplete();
         var queued = IsInSchedule();
         var building = part.State == BuildingState.Building;
-        Util.SetExpandActive(btnBuild?.SceneObject, !complete && !building && !queued);
+        var free = !complete && !building && !queued;
+        Util.SetExpandActive(btnBuild?.SceneObject, free);
+        // A part not started has no status yet: its build button says what can be done.
+        ShowStatus(!free);
+        if (free) return;
         string key, color;
         if (!building && queued) (key, color) = ("Queuing", QueuingColor);
         else
@@ -107,6 +109,13 @@ public class CarPartItemView
         if (color == curBtnColorStr) return;
         curBtnColorStr = color;
         if (imgLockBtnBg != null) imgLockBtnBg.Color = ToolMgr.HexToColor(color);
+    }
+
+    /// <summary>The status pill and its text, shown or not drawn at all.</summary>
+    private void ShowStatus(bool show)
+    {
+        Util.SetExpandActive(goComplete, show);
+        if (imgLockBtnBg != null) imgLockBtnBg.Enabled = show;
     }
 
     /// <summary>The icons of the facilities that make the part's materials.</summary>

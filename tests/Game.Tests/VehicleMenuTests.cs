@@ -10,9 +10,10 @@ public sealed class VehicleMenuTests
 
     private static char On(Engine.SceneObject? go) => go!.ActiveSelf ? '1' : '0';
 
-    /// <summary>(shown, need pre, need facility, build button, status, colour) of a row.</summary>
+    /// <summary>(shown, need pre, need facility, build button, status or "-" when not drawn, colour) of a row.</summary>
     private static (bool, bool, bool, bool, string, string) Look(CarPartItemView r) =>
-        (r.ItemGO.ActiveSelf, r.goNeedPre!.ActiveSelf, r.goNeedFacility!.ActiveSelf, r.btnBuild!.SceneObject.ActiveSelf, r.txtComplete!.Value, r.curBtnColorStr);
+        (r.ItemGO.ActiveSelf, r.goNeedPre!.ActiveSelf, r.goNeedFacility!.ActiveSelf, r.btnBuild!.SceneObject.ActiveSelf,
+            r.goComplete!.ActiveInHierarchy ? r.txtComplete!.Value : "-", r.curBtnColorStr);
 
     private static CarWindow OpenCars(VehicleWorld world)
     {
@@ -26,15 +27,15 @@ public sealed class VehicleMenuTests
         using var world = new VehicleWorld();
         var menu = OpenCars(world);
         Assert.Equal(new[] { 1001, 1002, 1003 }, menu.itemProxyList.Select(r => r.ParData!.GetPartID()));
-        Assert.Equal((true, false, false, true, "Under Construction", "#457BFF"), Look(Menus.Row(menu, 1001)));
-        Assert.Equal((true, true, false, false, "", "#898989"), Look(Menus.Row(menu, 1002)));
+        Assert.Equal((true, false, false, true, "-", "#898989"), Look(Menus.Row(menu, 1001)));
+        Assert.Equal((true, true, false, false, "-", "#898989"), Look(Menus.Row(menu, 1002)));
         Assert.Equal("Need:Car_Body", Menus.Row(menu, 1002).txtNeedPre!.Value);
         Assert.Equal("CarPart1001", Menus.Row(menu, 1001).imgIcon!.Sprite!.Name);
 
         // Idle: the first part starts at once in slot 0.
         world.TapCar(1001);
         Assert.Equal((true, false, false, false, "Under Construction", "#FFBF4C"), Look(Menus.Row(menu, 1001)));
-        Assert.Equal((true, false, false, true, "Under Construction", "#457BFF"), Look(Menus.Row(menu, 1002)));
+        Assert.Equal((true, false, false, true, "-", "#898989"), Look(Menus.Row(menu, 1002)));
         Assert.Equal("00101 permanent", Layout(menu.schedule!.viewList[0]));
         Assert.Equal("CarPart1001", menu.schedule.viewList[0].imgIcon!.Sprite!.Name);
 
@@ -42,7 +43,7 @@ public sealed class VehicleMenuTests
         world.TapCar(1002);
         Offers.Take(world.Host);
         Assert.Equal((true, false, false, false, "Queuing", "#90CC4A"), Look(Menus.Row(menu, 1002)));
-        Assert.Equal((true, false, false, true, "Under Construction", "#457BFF"), Look(Menus.Row(menu, 1003)));
+        Assert.Equal((true, false, false, true, "-", "#898989"), Look(Menus.Row(menu, 1003)));
         // The rented slot's five minutes began while the offer window was closing.
         Assert.Matches("^00101 0(5:00|4:59)$", Layout(menu.schedule.viewList[1]));
 
@@ -61,30 +62,47 @@ public sealed class VehicleMenuTests
     private static (bool, bool, bool, bool) Drawn(CarPartItemView r) =>
         (Drawn(r.imgLockBtnBg), Drawn(r.txtComplete), r.goNeedPre!.ActiveInHierarchy, r.goNeedFacility!.ActiveInHierarchy);
 
-    public static TheoryData<string, bool, int, (bool, bool, bool, bool)> WaitingRows => new()
+    public static TheoryData<string, string, int, (bool, bool, bool, bool)> StatusRows => new()
     {
         // The metal yard at level 0: the first parts wait for it alone, the next ones for their predecessor too.
-        { "BtnCar", false, 1001, (false, false, false, true) },
-        { "BtnCar", false, 1002, (false, false, true, true) },
-        { "BtnPlane", false, 1001, (false, false, false, true) },
-        { "BtnPlane", false, 1002, (false, false, true, true) },
-        { "BtnCar", true, 1001, (true, true, false, false) },
-        { "BtnCar", true, 1002, (false, false, true, false) },
+        { "BtnCar", "yard unbuilt", 1001, (false, false, false, true) },
+        { "BtnCar", "yard unbuilt", 1002, (false, false, true, true) },
+        { "BtnPlane", "yard unbuilt", 1001, (false, false, false, true) },
+        { "BtnPlane", "yard unbuilt", 1002, (false, false, true, true) },
+        // Everything built: a part not started has only its build button; one building has its status.
+        { "BtnCar", "new car", 1001, (false, false, false, false) },
+        { "BtnCar", "new car", 1002, (false, false, true, false) },
+        { "BtnCar", "first part building", 1001, (true, true, false, false) },
+        { "BtnCar", "first part building", 1002, (false, false, false, false) },
+        { "BtnPlane", "first part building", 1001, (true, true, false, false) },
     };
 
-    /// <summary>A row that waits shows what it waits for and no status pill, least of all an empty one.</summary>
+    /// <summary>
+    /// A row's status pill is drawn only when it says something: never empty while the row waits, and not
+    /// "Under Construction" for a part nobody has started.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(WaitingRows))]
-    public void A_waiting_row_draws_what_it_waits_for_and_no_empty_status_pill(string button, bool yardBuilt, int part, (bool, bool, bool, bool) drawn)
+    [MemberData(nameof(StatusRows))]
+    public void A_row_draws_its_status_pill_only_for_a_part_under_way(string button, string state, int part, (bool, bool, bool, bool) drawn)
     {
         using var world = new VehicleWorld(before: () =>
         {
             LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, 5);
-            if (!yardBuilt) FacilityWorld.Save(1000, 0, BuildingState.Lock);
+            if (state == "yard unbuilt") FacilityWorld.Save(1000, 0, BuildingState.Lock);
         });
-        CarPartItemView row = button == "BtnCar"
-            ? Menus.Row(Menus.OpenFromHud<CarWindow>(world.Host, button), part)
-            : Menus.Row(Menus.OpenFromHud<AirplaneWindow>(world.Host, button), part);
+        CarPartItemView row;
+        if (button == "BtnCar")
+        {
+            var menu = Menus.OpenFromHud<CarWindow>(world.Host, button);
+            if (state == "first part building") Menus.TapRow(world.Host, menu, 1001);
+            row = Menus.Row(menu, part);
+        }
+        else
+        {
+            var menu = Menus.OpenFromHud<AirplaneWindow>(world.Host, button);
+            if (state == "first part building") Menus.TapRow(world.Host, menu, 1001);
+            row = Menus.Row(menu, part);
+        }
         world.Host.RunFrame();
         Assert.Equal(drawn, Drawn(row));
         if (drawn.Item2) Assert.Equal("Under Construction", row.txtComplete!.Value);
@@ -98,7 +116,7 @@ public sealed class VehicleMenuTests
         // The glass yard at level 0: the body (metal and glass) waits for it.
         using var world = new VehicleWorld(before: () => FacilityWorld.Save(1001, 0, BuildingState.Lock));
         var row = Menus.Row(OpenCars(world), 1001);
-        Assert.Equal((true, false, true, false, "", "#898989"), Look(row));
+        Assert.Equal((true, false, true, false, "-", "#898989"), Look(row));
         Assert.Equal(new[] { ("M01", true), ("M02", true) }, row.needFacilityList.Select(i => (i.Sprite!.Name, i.SceneObject.ActiveSelf)));
         world.TapCar(1001);
         Assert.Equal(BuildingState.Lock, world.Car(1001).State);
