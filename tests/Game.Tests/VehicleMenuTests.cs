@@ -180,28 +180,28 @@ public sealed class VehicleMenuTests
     public void A_rented_slot_that_runs_out_under_its_item_keeps_the_icon_without_saying_expired(string button)
     {
         using var world = new VehicleWorld(before: () => LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, 5));
-        List<ScheduleView> strip;
-        List<ScheduleInfo> slots;
-        switch (button)
+        // Opens the menu and taps the first two items: the first starts, the second asks for a slot.
+        List<ScheduleView> TapTwo<T>() where T : VehicleMenu<T>
         {
-            case "BtnCar":
-                var cars = Menus.OpenFromHud<CarWindow>(world.Host, button);
-                (strip, slots) = (cars.schedule!.viewList, world.Cars.ScheduleInfoList);
-                Menus.TapRow(world.Host, cars, 1001);
-                Menus.TapRow(world.Host, cars, 1002);
-                break;
-            case "BtnPlane":
-                var planes = Menus.OpenFromHud<AirplaneWindow>(world.Host, button);
-                (strip, slots) = (planes.schedule!.viewList, world.Planes.ScheduleInfoList);
-                Menus.TapRow(world.Host, planes, 1001);
-                Menus.TapRow(world.Host, planes, 1002);
-                break;
-            default:
-                var facilities = Menus.OpenFromHud<FacilityWindow>(world.Host, button);
-                (strip, slots) = (facilities.schedule!.viewList, FacilityMgr.Instance.ScheduleInfoList);
-                Menus.TapFacility(world.Host, 1000);
-                Menus.TapFacility(world.Host, 1001);
-                break;
+            var menu = Menus.OpenFromHud<T>(world.Host, button);
+            Menus.TapRow(world.Host, menu, 1001);
+            Menus.TapRow(world.Host, menu, 1002);
+            return menu.schedule!.viewList;
+        }
+        List<ScheduleInfo> slots = button switch
+        {
+            "BtnCar" => world.Cars.ScheduleInfoList,
+            "BtnPlane" => world.Planes.ScheduleInfoList,
+            _ => FacilityMgr.Instance.ScheduleInfoList,
+        };
+        List<ScheduleView> strip;
+        if (button == "BtnCar") strip = TapTwo<CarWindow>();
+        else if (button == "BtnPlane") strip = TapTwo<AirplaneWindow>();
+        else
+        {
+            strip = Menus.OpenFromHud<FacilityWindow>(world.Host, button).schedule!.viewList;
+            Menus.TapFacility(world.Host, 1000);
+            Menus.TapFacility(world.Host, 1001);
         }
         Offers.Take(world.Host);
         Assert.Matches("^00101 0(5:00|4:59)$", Layout(strip[1]));
