@@ -19,6 +19,7 @@ public class CarPartItemView
     public Text? txtTittle;
     public Text? txtNeedPre;
     public Text? txtComplete;
+    public SceneObject? goComplete;
     public SceneObject? goNeedFacility;
     public SceneObject? goNeedPre;
     public Button? btnBuild;
@@ -35,6 +36,7 @@ public class CarPartItemView
         txtTittle = Util.GetChildControl<Text>(itemGO, "title");
         txtNeedPre = Util.GetChildControl<Text>(itemGO, "condition button/NeddPre/txtNeed");
         txtComplete = Util.GetChildControl<Text>(itemGO, "condition button/Complete/txtNeed");
+        goComplete = Trans.Find("condition button/Complete")?.SceneObject;
         goNeedFacility = Trans.Find("condition button/NeedFac")?.SceneObject;
         goNeedPre = Trans.Find("condition button/NeddPre")?.SceneObject;
         btnBuild = Util.GetChildControl<Button>(itemGO, "build button");
@@ -82,13 +84,20 @@ public class CarPartItemView
         Util.SetExpandActive(goNeedFacility, waitFac);
         if (waitPre || waitFac)
         {
+            // A waiting row has no status: the part it needs has its own pill and the producers stand
+            // beside it; never an empty pill, nor the status of the part the row showed before.
+            ShowStatus(false);
             Util.SetExpandActive(btnBuild?.SceneObject, false);
             return;
         }
         var complete = part.IsAllComplete();
         var queued = IsInSchedule();
         var building = part.State == BuildingState.Building;
-        Util.SetExpandActive(btnBuild?.SceneObject, !complete && !building && !queued);
+        var free = !complete && !building && !queued;
+        Util.SetExpandActive(btnBuild?.SceneObject, free);
+        // A part not started has no status yet: its build button says what can be done.
+        ShowStatus(!free);
+        if (free) return;
         string key, color;
         if (!building && queued) (key, color) = ("Queuing", QueuingColor);
         else
@@ -100,6 +109,13 @@ public class CarPartItemView
         if (color == curBtnColorStr) return;
         curBtnColorStr = color;
         if (imgLockBtnBg != null) imgLockBtnBg.Color = ToolMgr.HexToColor(color);
+    }
+
+    /// <summary>The status pill and its text, shown or not drawn at all.</summary>
+    private void ShowStatus(bool show)
+    {
+        Util.SetExpandActive(goComplete, show);
+        if (imgLockBtnBg != null) imgLockBtnBg.Enabled = show;
     }
 
     /// <summary>The icons of the facilities that make the part's materials.</summary>

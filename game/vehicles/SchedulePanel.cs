@@ -97,6 +97,9 @@ public class ScheduleView
     {
         if (scheduleInfo == null) return;
         if (scheduleInfo.ID == 0) Util.SetText(txtTime, "permanent");
+        // A rental that ran out under its occupant leaves nothing to count: the item keeps its place until it
+        // leaves the queue, so "expired" under it would say it lost it.
+        else if (scheduleInfo.IsUse && scheduleInfo.State == ScheduleState.Lock) SetPlain(txtTime, "");
         else SetPlain(txtTime, scheduleInfo.GetTimeDes());
     }
 

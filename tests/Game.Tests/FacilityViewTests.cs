@@ -240,6 +240,66 @@ public sealed class FacilityViewTests
         Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, obj.Transform.LocalRotation)) > 0.9999f);
     }
 
+    /// <summary>
+    /// The level sign of a built facility goes away while an upgrade runs and comes back with the new level:
+    /// its board never stands there blank.
+    /// </summary>
+    [Theory]
+    [InlineData(FacilityType.ResearchUnits, Floor.Headquarters)]
+    [InlineData(FacilityType.MetalPieceDevice, Floor.Press)]
+    public void A_level_sign_is_up_with_its_level_or_not_there_at_all(FacilityType type, int id)
+    {
+        using var game = Floor.Boot(() =>
+        {
+            // The upgrade order lets the facility rise from level 1: the press after the paint mixer, the rest after their predecessor.
+            Floor.Save(FacilityMgr.LAST_BUILD_INDEX, 1, BuildingState.BuildOver);
+            for (int i = FacilityMgr.FIRST_BUILD_INDEX; i < id; i++) Floor.Save(i, 2, BuildingState.BuildOver);
+            Floor.Save(id, 1, BuildingState.BuildOver);
+        });
+        var view = FacilityViewMgr.Instance.GetFacilityView(type)!;
+        var label = type == FacilityType.ResearchUnits ? ((FacilityResearchersView)view).txtLevel! : ((FacilityNormalView)view).txtLevel!;
+        var board = label.Transform.Parent!.Find("Board")!.SceneObject;
+        // What stands in the world: the board, and the level on it.
+        (bool, string) Sign() => (Shown(board), Shown(label.SceneObject) ? label.Text : "-");
+        Assert.Equal((true, "Lv.1"), Sign());
+
+        var data = Floor.Data(type);
+        Assert.True(data.StartBuild(false));
+        Assert.Equal((false, "-"), Sign());
+        FacilityWorld.DeliverAll(data);
+        Assert.Equal(BuildingState.WaitBuildOver, data.State);
+        Assert.Equal((false, "-"), Sign());
+        game.Host.RunFor(FacilityData.CREATE_TIME + 0.1f);
+        Assert.Equal((BuildingState.BuildOver, (true, "Lv.2")), (data.State, Sign()));
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>Each depot's sign carries its material's icon, the one the menus and the top bar show.</summary>
+    [Theory]
+    [InlineData(FacilityType.MetalPoint, EnumCurrencyType.Metal)]
+    [InlineData(FacilityType.GlassPoint, EnumCurrencyType.Glass)]
+    public void A_depot_sign_shows_the_icon_of_its_material(FacilityType type, EnumCurrencyType material)
+    {
+        using var game = Floor.Boot();
+        var view = FacilityViewMgr.Instance.GetFacilityView(type)!;
+        var face = view.Build2!.Transform.Find("SignFace")!.SceneObject;
+        Assert.True(Shown(face));
+        var texture = face.GetComponent<MeshRenderer>()!.SharedMaterial!.Texture;
+        Assert.NotNull(texture);
+        var icon = game.World.Resources.Load<Sprite>("Atlas/" + ResItem.Atlas + "/" + material)!;
+        Assert.Equal((icon.Width, icon.Height), (texture.Width, texture.Height));
+        // Wherever the icon is solid, the sign shows the icon's own colour.
+        var solid = 0;
+        for (int i = 0; i < icon.Pixels!.Length; i += 4)
+        {
+            if (icon.Pixels[i + 3] != 255) continue;
+            solid++;
+            Assert.Equal(icon.Pixels.AsSpan(i, 3).ToArray(), texture.Pixels!.AsSpan(i, 3).ToArray());
+        }
+        Assert.True(solid > icon.Pixels.Length / 4 / 5, "the icon is hardly drawn");
+        Assert.Empty(game.Errors);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]

@@ -28,6 +28,20 @@ public static class Menus
         Assert.True(host.RunUntil(() => win.tweener == null && win.Transform.LocalScale == Vector3.One, 120), name + " did not finish opening");
     }
 
+    /// <summary>Opens a menu as a player does, with its button on the HUD ("BtnFac", "BtnCar", "BtnPlane").</summary>
+    public static T OpenFromHud<T>(HeadlessHost host, string button) where T : BaseWindow
+    {
+        var node = MainWindow.Instance!.Transform.Find("Root/Button/" + button)!.SceneObject;
+        Assert.True(node.ActiveInHierarchy, button + " is not on the HUD");
+        // The loading screen takes taps while it fades.
+        Assert.True(host.RunUntil(() => LoadingWindow.Instance?.SceneObject.ActiveSelf != true, 120), "the loading screen stayed");
+        BuildWidgetTests.Tap(host, node);
+        Assert.Contains(typeof(T).Name, WindowMgr.Instance.openList);
+        var win = WindowMgr.Instance.GetWindow(typeof(T).Name);
+        Assert.True(win != null && host.RunUntil(() => win.tweener == null && win.Transform.LocalScale == Vector3.One, 120), typeof(T).Name + " did not open");
+        return (T)win!;
+    }
+
     /// <summary>Taps a menu's close button and lets its closing animation end.</summary>
     public static void Close<T>(HeadlessHost host) where T : BaseWindow
     {

@@ -16,7 +16,7 @@ internal static class PointTemplates
     public const int LevelParts = 16;
 
     [Template("Prefab/Facility/M01")]
-    private static SceneObject MetalDepot() => Depot("M01", MetalPos, FacilityKit.Steel, (pallet, part) =>
+    private static SceneObject MetalDepot() => Depot("M01", MetalPos, EnumCurrencyType.Metal, FacilityKit.Steel, (pallet, part) =>
     {
         // 54 ingots: six a layer, nine layers.
         var n = 0;
@@ -31,14 +31,14 @@ internal static class PointTemplates
     });
 
     [Template("Prefab/Facility/M02")]
-    private static SceneObject GlassDepot() => Depot("M02", GlassPos, FacilityKit.Glass, (pallet, part) =>
+    private static SceneObject GlassDepot() => Depot("M02", GlassPos, EnumCurrencyType.Glass, FacilityKit.Glass, (pallet, part) =>
     {
         // 33 panes stacked flat; every third a deeper shade so the stack reads as sheets.
         for (int i = 0; i < 33; i++)
             ModelKit.Part(pallet, "Piece" + i, Mesh.Box, new Vector3(0, 0.16f + i * 0.036f, 0), new Vector3(0.96f, 0.032f, 0.96f), i % 3 == 2 ? FacilityKit.GlassDeep : FacilityKit.Glass);
     });
 
-    private static SceneObject Depot(string name, Vector3 position, Color material, Action<SceneObject, int> fill)
+    private static SceneObject Depot(string name, Vector3 position, EnumCurrencyType stock, Color material, Action<SceneObject, int> fill)
     {
         var root = SceneObject.CreateTemplate(name);
         root.Transform.Position = position;
@@ -49,11 +49,14 @@ internal static class PointTemplates
         ModelKit.Part(built, "Edge", Mesh.Plane, new Vector3(0, 0.06f, 0), new Vector3(6f, 1f, 6f), FacilityKit.Lane);
         ModelKit.Part(built, "WallN", Mesh.BevelBox(0.05f), new Vector3(0, 0.6f, 2.95f), new Vector3(6f, 1.2f, 0.3f), FacilityKit.TrimDark);
         ModelKit.Part(built, "WallE", Mesh.BevelBox(0.05f), new Vector3(2.95f, 0.6f, 0), new Vector3(0.3f, 1.2f, 6f), FacilityKit.TrimDark);
-        // A sign in the material's colour at the back corner.
+        // A sign in the material's colour at the back corner, its face turned to the camera with the material's icon.
         ModelKit.Part(built, "SignPost", Mesh.Cylinder, new Vector3(2.7f, 1.6f, 2.7f), new Vector3(0.2f, 3.2f, 0.2f), FacilityKit.TrimDark);
-        ModelKit.Part(built, "Sign", Mesh.BevelBox(0.08f), new Vector3(2.7f, 3.1f, 2.7f), new Vector3(1.6f, 1.1f, 0.2f), material, new Vector3(0, 45, 0));
-        ModelKit.Part(built, "SignFace", Mesh.BevelBox(0.06f), new Vector3(2.62f, 3.1f, 2.62f), new Vector3(1.2f, 0.7f, 0.1f), FacilityKit.Cream, new Vector3(0, 45, 0));
-        ModelKit.Part(built, "SignIcon", Mesh.BevelBox(0.04f), new Vector3(2.56f, 3.1f, 2.56f), new Vector3(0.7f, 0.35f, 0.06f), material, new Vector3(0, 45, 0));
+        ModelKit.Part(built, "Sign", Mesh.BevelBox(0.08f), new Vector3(2.7f, 3.2f, 2.7f), new Vector3(1.4f, 1.4f, 0.2f), material, new Vector3(0, 45, 0));
+        var face = ModelKit.Part(built, "SignFace", Mesh.Box, new Vector3(2.62f, 3.2f, 2.62f), new Vector3(1.15f, 1.15f, 0.06f), Color.White, new Vector3(0, 45, 0));
+        face.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("DepotSign" + stock, Color.White)
+        {
+            Texture = MaterialIcons.OnBoard(stock, FacilityKit.Cream),
+        };
 
         var unlock = ModelKit.Group(root, "Unlock", Vector3.Zero);
         for (int i = 0; i < LevelParts; i++)

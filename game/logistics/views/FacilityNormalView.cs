@@ -74,9 +74,9 @@ public sealed class FacilityNormalView : FacilityView
         if (skinMR != null && mat != null) skinMR.SharedMaterial = mat;
     }
 
-    public override void ShowBuildEffect() => txtLevel?.SceneObject.SetActive(false);
+    public override void ShowBuildEffect() => ShowLevelSign(txtLevel, false);
 
-    public override void HideBuildEffect() => txtLevel?.SceneObject.SetActive(true);
+    public override void HideBuildEffect() => ShowLevelSign(txtLevel, true);
 
     public void OnStartProductEvent()
     {

@@ -43,7 +43,7 @@ public sealed class FacilityResearchersView : FacilityView
         for (int i = 0; i < levelUpList.Count; i++) levelUpList[i].SetActive(FacilityData != null && i <= level - 2);
     }
 
-    public override void ShowBuildEffect() => txtLevel?.SceneObject.SetActive(false);
+    public override void ShowBuildEffect() => ShowLevelSign(txtLevel, false);
 
-    public override void HideBuildEffect() => txtLevel?.SceneObject.SetActive(true);
+    public override void HideBuildEffect() => ShowLevelSign(txtLevel, true);
 }

@@ -123,6 +123,14 @@ public class FacilityView : IBuild
 
     public virtual void HideBuildEffect() { }
 
+    /// <summary>The level label and the board it stands on go together: a board without its level would be a blank sign.</summary>
+    protected static void ShowLevelSign(WorldText? label, bool show)
+    {
+        if (label == null) return;
+        label.SceneObject.SetActive(show);
+        label.Transform.Parent?.SceneObject.SetActive(show);
+    }
+
     public void ShowBuildUI()
     {
         BuildUI?.ShowUI();

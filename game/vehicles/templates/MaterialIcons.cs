@@ -37,6 +37,15 @@ public static class MaterialIcons
         return new Sprite(name, Size, Size) { Pixels = c.Pixels };
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(EnumCurrencyType, Color), Sprite> boards = new();
+
+    /// <summary>A material's icon on an opaque square of the board colour, for a sign that stands in the world.</summary>
+    public static Sprite OnBoard(EnumCurrencyType type, Color board) => boards.GetOrAdd((type, board), k => Draw("Board" + k.Item1, c =>
+    {
+        c.Rect(k.Item2, 0, 0, Size, Size, 0);
+        Paint(c, k.Item1);
+    }));
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Sprite> rounded = new();
 
     /// <summary>A white rounded rectangle of exactly this pixel size, for cards and buttons tinted by their image colour.</summary>
