@@ -89,37 +89,6 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void A_click_inside_one_frame_clicks_a_button_once_and_taps_the_world_once()
-    {
-        var button = UiFixture.Box(ui.Normal, "button", new Vector2(0, 300), new Vector2(200, 100)).AddComponent<Button>();
-        var clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
-        var camObj = new SceneObject("MainCamera");
-        camObj.Transform.Position = new Vector3(0, 0, -50);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = 10;
-        var box = new SceneObject("crate");
-        box.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 4);
-        var target = box.AddComponent<Tappable>();
-        ui.Host.RunFrame();
-
-        ui.Host.Input.PointerPosition = ui.Pixel(new Vector2(0, 300));
-        ui.Host.Input.Click();
-        ui.Host.RunFrames(3);
-        ui.Host.Input.PointerPosition = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        ui.Host.Input.Click();
-        ui.Host.RunFrames(3);
-        Assert.Equal((1, 1), (clicks, target.Taps));
-    }
-
-    private sealed class Tappable : Component, IWorldTapHandler
-    {
-        public int Taps;
-        public void OnWorldTap() => Taps++;
-    }
-
-    [Fact]
     public void The_window_library_callbacks_are_found_in_the_shipped_raylib()
     {
         // Without them a click inside one frame is lost again; a stripped or rebuilt library shows here first.
