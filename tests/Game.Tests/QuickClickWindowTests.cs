@@ -16,9 +16,12 @@ public sealed class QuickClickWindowTests
     public void A_click_without_a_hold_on_Facilities_opens_the_facility_menu()
     {
         using var game = new GameBoot();
+        // The loading window fades out over the HUD first.
+        game.Host.RunFor(1f);
         using var window = new WindowHost(game.World, "quick click", 540, 960);
         window.Run(5, null);
         var button = MainWindow.Instance!.Transform.Find("Root/Button/BtnFac")!.SceneObject;
+        Assert.Same(button, UiSystem.Get(game.World).RaycastUi(BuildWidgetTests.ScreenCentre(button)));
         using (var x = new FakeInput())
         {
             x.MoveTo(WindowOrigin() + BuildWidgetTests.ScreenCentre(button));
