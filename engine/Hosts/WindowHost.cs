@@ -24,6 +24,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Attach();
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         Raylib.SetTargetFPS(uncapped ? 0 : displayFps);
         world.SetService(new WindowSurface(this));
@@ -147,6 +148,7 @@ public sealed class WindowHost : IDisposable
         Audio.For(world).Close();
         ParticleDrawing.Unload();
         world.SetService(new WindowSurface());
+        input.Detach();
         Raylib.CloseWindow();
     }
 }

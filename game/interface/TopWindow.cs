@@ -175,7 +175,9 @@ public sealed class TopWindow : BaseWindowWrapper<TopWindow>
 
     public static void ShowFlyEffect(Vector3 start, Vector3 final, int count, string iconStr) => FxCoinProxy.Fly(start, final, count, iconStr);
 
-    private static readonly Color Pill = UiPalette.Night.WithAlpha(0.78f);
+    // Opaque, so a world widget under the bar cannot show through it: the night tint as it looked over the
+    // factory's mid tones when it was see-through.
+    private static readonly Color Pill = Color.FromRgb(0x404854);
 
     /// <summary>
     /// Two rows of dark pills along the top: gold, diamonds, tickets and the settings button; then metal,

@@ -282,6 +282,23 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_click_inside_one_frame_clicks_a_button_once_and_taps_the_world_once()
+    {
+        var (target, screen) = WorldObjectAtCentre();
+        var button = UiFixture.Box(ui.Normal, "button", new Vector2(0, 300), new Vector2(200, 100)).AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        ui.Host.RunFrame();
+        ui.Host.Input.PointerPosition = ui.Pixel(new Vector2(0, 300));
+        ui.Host.Input.Click();
+        ui.Host.RunFrames(3);
+        ui.Host.Input.PointerPosition = screen;
+        ui.Host.Input.Click();
+        ui.Host.RunFrames(3);
+        Assert.Equal((1, 1), (clicks, target.Taps));
+    }
+
+    [Fact]
     public void Picking_finds_the_nearest_collider_under_the_pointer()
     {
         var (_, screen) = WorldObjectAtCentre();
