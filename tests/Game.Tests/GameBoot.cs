@@ -6,12 +6,26 @@ namespace Game.Tests;
 /// <summary>Boots the real game on the headless host; tests step frames and read state.</summary>
 public sealed class GameBoot : IDisposable
 {
-    public GameBoot(string? dataDir = null, IClock? clock = null, bool boot = true)
+    /// <param name="ownsDataDir">Removes the given data folder on Dispose (a folder of the host's own always goes).</param>
+    public GameBoot(string? dataDir = null, IClock? clock = null, bool boot = true, bool ownsDataDir = false)
     {
         Log.EchoToConsole = false;
         Host = new HeadlessHost(dataDir, clock);
-        if (boot) Start();
+        if (ownsDataDir) ownedDir = dataDir;
+        if (!boot) return;
+        try
+        {
+            Start();
+        }
+        catch
+        {
+            // A boot that fails its assertion never reaches the caller's using: clean up here.
+            Dispose();
+            throw;
+        }
     }
+
+    private readonly string? ownedDir;
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -27,16 +41,19 @@ public sealed class GameBoot : IDisposable
         Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
     }
 
-    /// <summary>Error lines of the game's own, less those of windows whose templates have not landed yet.</summary>
-    public List<string> Errors => AllErrors.Where(e => !PendingWindowLines.Contains(e)).ToList();
+    /// <summary>Error lines of the game's own.</summary>
+    public List<string> Errors => AllErrors;
 
     public List<string> AllErrors => Host.Errors.Select(e => e.Message).ToList();
 
-    /// <summary>
-    /// What opening the HUD windows logs while their templates do not exist (the smoke test allows the
-    /// same lines). Remove a window's lines when its template lands.
-    /// </summary>
-    public static readonly string[] PendingWindowLines = Array.Empty<string>();
-
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownedDir == null) return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(ownedDir, true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
