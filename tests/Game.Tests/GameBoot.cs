@@ -12,20 +12,11 @@ public sealed class GameBoot : IDisposable
         Log.EchoToConsole = false;
         Host = new HeadlessHost(dataDir, clock);
         if (ownsDataDir) ownedDir = dataDir;
-        if (!boot) return;
-        try
-        {
-            Start();
-        }
-        catch
-        {
-            // A boot that fails its assertion never reaches the caller's using: clean up here.
-            Dispose();
-            throw;
-        }
+        if (boot) Start();
     }
 
     private readonly string? ownedDir;
+    private bool disposed;
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -33,12 +24,21 @@ public sealed class GameBoot : IDisposable
 
     /// <summary>Sets up resources and the start scene, then runs frames until the main state is entered.</summary>
     /// <param name="afterSetup">Runs between the setup and the first frame (to replace a resource, say).</param>
+    /// <remarks>A boot that fails disposes the game: a caller that made it to return it never gets to.</remarks>
     public void Start(int maxFrames = 600, Action<World>? afterSetup = null)
     {
-        Boot.Setup(World);
-        afterSetup?.Invoke(World);
-        Launch = World.FindFirstComponent<Launch>();
-        Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
+        try
+        {
+            Boot.Setup(World);
+            afterSetup?.Invoke(World);
+            Launch = World.FindFirstComponent<Launch>();
+            Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Error lines of the game's own.</summary>
@@ -48,6 +48,8 @@ public sealed class GameBoot : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Host.Dispose();
         if (ownedDir == null) return;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

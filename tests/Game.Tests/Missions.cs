@@ -22,18 +22,10 @@ internal static class Missions
     public static GameBoot Boot(string dir, string[] rows, Action? before = null, bool ownsDir = true)
     {
         var game = new GameBoot(dir, boot: false, ownsDataDir: ownsDir);
-        try
-        {
-            before?.Invoke();
-            var text = TableText.Lines(new[] { Types, Header }.Concat(rows).ToArray()) + "\n";
-            game.Start(afterSetup: world => world.Resources.RegisterValue("refdata/mission", new TextAsset("mission", text)));
-            return game;
-        }
-        catch
-        {
-            game.Dispose();
-            throw;
-        }
+        before?.Invoke();
+        var text = TableText.Lines(new[] { Types, Header }.Concat(rows).ToArray()) + "\n";
+        game.Start(afterSetup: world => world.Resources.RegisterValue("refdata/mission", new TextAsset("mission", text)));
+        return game;
     }
 
     public static string NewDir() => Path.Combine(Path.GetTempPath(), "ff-missions-" + Guid.NewGuid().ToString("N"));
