@@ -167,7 +167,8 @@ public sealed class SavedKeyTests
                 EquipCar(1, equip).State = EquipCarState.Point2;
             }, 3, _ => (int)EquipCar(1, equip).State);
         }
-        foreach (var (arm, unlocked) in new[] { (0, false), (1, true) })
+        // Arms 0 and 2 start unlocked, 1 and 3 locked: each is turned the other way.
+        foreach (var (arm, unlocked) in new[] { (0, false), (1, true), (2, false), (3, true) })
             rows[$"ROBOT_ARM_UNLOCK_1_{arm}"] = new(_ =>
             {
                 OpenLines(1);
