@@ -31,7 +31,8 @@ public static class GameHost
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (!options.Headless && options.Screenshot != null && ScreenshotFolderProblem(options.Screenshot) is { } problem)
+        // A refused run leaves nothing behind: the screenshot's folder is made only once the display is there.
+        if (!options.Headless && options.Screenshot != null && ScreenshotPathProblem(options.Screenshot, create: false) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return 1;
@@ -39,6 +40,11 @@ public static class GameHost
         if (!options.Headless && !HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayLine);
+            return 1;
+        }
+        if (!options.Headless && options.Screenshot != null && ScreenshotPathProblem(options.Screenshot, create: true) is { } late)
+        {
+            Console.Error.WriteLine(late);
             return 1;
         }
         var dataDir = DataFolder.Resolve(game.DataFolderName, options.DataDir);
@@ -95,8 +101,12 @@ public static class GameHost
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
 
-    /// <summary>Makes the screenshot's folder and opens the file now, so a path that cannot take it fails before the run, not after it.</summary>
-    private static string? ScreenshotFolderProblem(string file)
+    /// <summary>
+    /// Whether the screenshot can be written, so a path that cannot take it fails before the run, not after it.
+    /// Without create nothing is made: a file on the folder's way is found, and a missing folder waits for the
+    /// second call, which makes it and opens the file.
+    /// </summary>
+    private static string? ScreenshotPathProblem(string file, bool create)
     {
         string full;
         try
@@ -104,7 +114,17 @@ public static class GameHost
             full = Path.GetFullPath(file);
             if (Directory.Exists(full)) return $"--screenshot {file}: that is a folder, not a file";
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!create)
+            {
+                var existing = dir;
+                while (!string.IsNullOrEmpty(existing) && !Directory.Exists(existing))
+                {
+                    if (File.Exists(existing)) return $"--screenshot {file}: its folder cannot be made ({existing} is a file)";
+                    existing = Path.GetDirectoryName(existing);
+                }
+                if (existing != dir) return null;
+            }
+            else if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -143,13 +163,23 @@ public static class GameHost
 
 /// <summary>
 /// SIGINT, SIGTERM and SIGHUP end the run the way closing the window does: the first one asks the main thread
-/// to quit after its frame, so the quit handlers and the store's last save run there, once. Later ones are
-/// ignored while that happens.
+/// to quit after its frame, so the quit handlers and the store's last save run there, once. A main thread that
+/// is stuck (a boot that never returns) would make that wait endless, so when it has not finished within the
+/// grace time, or when a second signal comes, the process ends at once with status 128 + the signal's number.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    /// <summary>How long the main thread has to quit after the first signal.</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
+
+    /// <summary>The start of the line printed when the process ends without its quit save.</summary>
+    public const string AbandonLine = "The game did not quit in time";
+
     private readonly List<PosixSignalRegistration> registrations = new();
+    private readonly object gate = new();
     private int received;
+    private bool disposed;
+    private Timer? watchdog;
 
     public QuitSignals(World world)
     {
@@ -158,13 +188,51 @@ public sealed class QuitSignals : IDisposable
             registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
                 context.Cancel = true;
-                if (Interlocked.Exchange(ref received, 1) == 0) world.RunOnMainThread(world.RequestQuit);
+                var status = 128 + SignalNumber(context.Signal);
+                if (Interlocked.Increment(ref received) == 1)
+                {
+                    world.RunOnMainThread(world.RequestQuit);
+                    lock (gate)
+                    {
+                        if (!disposed)
+                            watchdog = new Timer(_ => Abandon($"{AbandonLine}: still running {Grace.TotalSeconds:0} s after {context.Signal}; it ends now without its quit save.", status),
+                                null, Grace, Timeout.InfiniteTimeSpan);
+                    }
+                }
+                else Abandon($"{AbandonLine}: a second signal ({context.Signal}) came; it ends now without its quit save.", status);
             }));
+        }
+    }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGQUIT => 3,
+        PosixSignal.SIGTERM => 15,
+        _ => 0,
+    };
+
+    private void Abandon(string line, int status)
+    {
+        lock (gate)
+        {
+            // The main thread got through its quit after all; its own end decides the status.
+            if (disposed) return;
+            Console.Error.WriteLine(line);
+            Console.Error.Flush();
+            Environment.Exit(status);
         }
     }
 
     public void Dispose()
     {
+        lock (gate)
+        {
+            disposed = true;
+            watchdog?.Dispose();
+            watchdog = null;
+        }
         foreach (var r in registrations) r.Dispose();
         registrations.Clear();
     }

@@ -51,7 +51,7 @@ public class FacilityData : IBuildData
         stateSaveKey = "FACILITY_STATE";
         RefData = refData;
         m_scheduleID = LoadScheduleID();
-        m_Level = LocalSave.GetInt(GetSaveKey(LEVEL_KEY), 0);
+        m_Level = LoadLevel();
         m_state = LoadState();
         InitData();
         InitBuildData();
@@ -97,6 +97,19 @@ public class FacilityData : IBuildData
         Log.Error($"Facility {RefData.BuildIndex}: saved queue slot {id} does not exist, dropped");
         LocalSave.SetInt(key, -1);
         return -1;
+    }
+
+    // The crew and the costs are sized from the level: a damaged one would make the boot build millions of workers.
+    private int LoadLevel()
+    {
+        var key = GetSaveKey(LEVEL_KEY);
+        var value = LocalSave.GetInt(key, 0);
+        var max = Math.Max(0, RefData.MaxLevel);
+        if (value >= 0 && value <= max) return value;
+        var kept = Math.Clamp(value, 0, max);
+        Log.Warning($"Facility {RefData.BuildIndex}: saved level {value} is outside 0..{max}, kept {kept}");
+        LocalSave.SetInt(key, kept);
+        return kept;
     }
 
     private BuildingState LoadState()

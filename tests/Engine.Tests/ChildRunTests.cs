@@ -125,6 +125,41 @@ public sealed class ChildRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new[] { ChildRun.SIGTERM }, "still running", 128 + ChildRun.SIGTERM)]
+    [InlineData(new[] { ChildRun.SIGINT, ChildRun.SIGINT }, "a second signal", 128 + ChildRun.SIGINT)]
+    [InlineData(new[] { ChildRun.SIGTERM, ChildRun.SIGHUP }, "a second signal", 128 + ChildRun.SIGHUP)]
+    public void A_game_stuck_in_its_boot_still_ends_on_a_signal_with_a_line_and_a_failing_status(int[] signals, string line, int status)
+    {
+        using var run = new ChildRun(Writer, ["stuck", "--headless", "--data-dir", DataDir], NoDisplay);
+        Assert.True(run.WaitForLine("stuck"), "the game did not start: " + run.Output);
+        var wall = new SystemClock();
+        var start = wall.UtcNow;
+        foreach (var signal in signals)
+        {
+            run.Signal(signal);
+            Thread.Sleep(200);
+        }
+        Assert.Equal(status, run.WaitForExit());
+
+        Assert.Contains(QuitSignals.AbandonLine + ": " + line, run.Stderr);
+        Assert.Empty(run.CrashLines());
+        // One signal gives the main thread its grace time; a second one does not wait for it.
+        var waited = wall.UtcNow - start;
+        if (signals.Length == 1) Assert.True(waited >= QuitSignals.Grace, waited.ToString());
+        else Assert.True(waited < QuitSignals.Grace, waited.ToString());
+    }
+
+    [Fact]
+    public void A_window_run_refused_for_want_of_a_display_makes_no_screenshot_folder()
+    {
+        var shots = Path.Combine(dir, "new", "shots");
+        using var run = Game(DataDir, "--screenshot", Path.Combine(shots, "shot.png"));
+        Assert.Equal(1, run.WaitForExit());
+        Assert.Equal(GameHost.NoDisplayLine, run.Stderr.Trim());
+        Assert.False(Directory.Exists(Path.Combine(dir, "new")));
+    }
+
+    [Theory]
     [InlineData(null, null)]
     [InlineData(":4711", null)] // names a display that is not there
     [InlineData(null, "wayland-0")] // the graphics library speaks X11 only

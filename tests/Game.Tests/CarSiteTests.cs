@@ -93,13 +93,13 @@ public sealed class CarSiteTests
     [Fact]
     public void After_a_restart_the_finished_parts_show_in_full_and_the_one_in_progress_by_its_share()
     {
-        var dir = Directory.CreateTempSubdirectory("carsite").FullName;
-        using (var world = Site(dir))
+        using var dir = new DataDir();
+        using (var world = Site(dir.Path))
         {
             FinishUpTo(world, 1003);
             Deliver(world.Car(1004), 8);
         }
-        using (var again = Site(dir))
+        using (var again = Site(dir.Path))
         {
             var view = CarViewMgr.Instance.CarView!;
             Assert.Equal(1004, view.CarPartData!.GetPartID());

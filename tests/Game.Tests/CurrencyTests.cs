@@ -92,7 +92,9 @@ public class CurrencyTests
 
         Assert.Equal(expected, f.Currency.Gold);
         Assert.Equal(4, f.Currency.Diamond);
-        Assert.Equal(error, f.Game.Errors.Any(e => e.StartsWith(text + " Error:")));
+        // The line names the key and the text it could not read, and the text is kept aside before play writes over it.
+        Assert.Equal(error, f.Game.Errors.Any(e => e.StartsWith($"Gold \"{text}\" Error:")));
+        Assert.Equal(error ? text : null, LocalSave.HasKey(CurrencyMgr.GOLD_UNREADABLE) ? LocalSave.GetString(CurrencyMgr.GOLD_UNREADABLE, "") : null);
         Assert.Empty(f.GoldMessages);
         Assert.Empty(f.DiamondMessages);
         // Formatting the loaded amount must end: it is a plain number.
@@ -191,6 +193,25 @@ public class CurrencyTests
             Assert.False(LocalSave.HasKey(CurrencyMgr.DIAMOND));
             Assert.Empty(f.DiamondMessages);
         }
+    }
+
+    [Fact]
+    public void Unreadable_saved_gold_is_still_there_after_play_wrote_new_gold_and_the_game_restarted()
+    {
+        using var dir = new DataDir();
+        using (var first = new GameBoot(dir.Path, boot: false))
+        {
+            LocalSave.SetString(CurrencyMgr.GOLD, "56,818.5x");
+            first.Start();
+            Assert.Equal(0, CurrencyMgr.Instance.Gold);
+            Assert.Single(first.Errors, e => e.StartsWith("Gold \"56,818.5x\" Error:", StringComparison.Ordinal));
+            CurrencyMgr.Instance.AddCoin(26);
+            first.Host.Quit();
+        }
+        using var second = new GameBoot(dir.Path);
+        Assert.Equal(26, CurrencyMgr.Instance.Gold);
+        Assert.Equal("56,818.5x", LocalSave.GetString(CurrencyMgr.GOLD_UNREADABLE, ""));
+        Assert.Empty(second.Errors);
     }
 
     [Fact]

@@ -29,12 +29,13 @@ public sealed class FacilityWorld : IDisposable
     {
         Game = new GameBoot(dataDir, boot: false);
         before?.Invoke();
-        Boot.Setup(Game.World);
-        Game.World.Resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", table));
         // The other tables are not what these tests are about; absent ones load as empty.
-        foreach (var name in RefDataMgr.TableNames)
-            if (!Game.World.Resources.Contains("refdata/" + name)) Game.World.Resources.RegisterValue("refdata/" + name, new TextAsset(name, ""));
-        Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 600), "the boot did not reach the main state");
+        Game.Start(afterSetup: world =>
+        {
+            world.Resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", table));
+            foreach (var name in RefDataMgr.TableNames)
+                if (!world.Resources.Contains("refdata/" + name)) world.Resources.RegisterValue("refdata/" + name, new TextAsset(name, ""));
+        });
     }
 
     public GameBoot Game { get; }

@@ -6,12 +6,17 @@ namespace Game.Tests;
 /// <summary>Boots the real game on the headless host; tests step frames and read state.</summary>
 public sealed class GameBoot : IDisposable
 {
-    public GameBoot(string? dataDir = null, IClock? clock = null, bool boot = true)
+    /// <param name="ownsDataDir">Removes the given data folder on Dispose (a folder of the host's own always goes).</param>
+    public GameBoot(string? dataDir = null, IClock? clock = null, bool boot = true, bool ownsDataDir = false)
     {
         Log.EchoToConsole = false;
         Host = new HeadlessHost(dataDir, clock);
+        if (ownsDataDir) ownedDir = dataDir;
         if (boot) Start();
     }
+
+    private readonly string? ownedDir;
+    private bool disposed;
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
@@ -19,24 +24,38 @@ public sealed class GameBoot : IDisposable
 
     /// <summary>Sets up resources and the start scene, then runs frames until the main state is entered.</summary>
     /// <param name="afterSetup">Runs between the setup and the first frame (to replace a resource, say).</param>
+    /// <remarks>A boot that fails disposes the game: a caller that made it to return it never gets to.</remarks>
     public void Start(int maxFrames = 600, Action<World>? afterSetup = null)
     {
-        Boot.Setup(World);
-        afterSetup?.Invoke(World);
-        Launch = World.FindFirstComponent<Launch>();
-        Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
+        try
+        {
+            Boot.Setup(World);
+            afterSetup?.Invoke(World);
+            Launch = World.FindFirstComponent<Launch>();
+            Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, maxFrames), "the boot did not reach the main state");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Error lines of the game's own, less those of windows whose templates have not landed yet.</summary>
-    public List<string> Errors => AllErrors.Where(e => !PendingWindowLines.Contains(e)).ToList();
+    /// <summary>Error lines of the game's own.</summary>
+    public List<string> Errors => AllErrors;
 
     public List<string> AllErrors => Host.Errors.Select(e => e.Message).ToList();
 
-    /// <summary>
-    /// What opening the HUD windows logs while their templates do not exist (the smoke test allows the
-    /// same lines). Remove a window's lines when its template lands.
-    /// </summary>
-    public static readonly string[] PendingWindowLines = Array.Empty<string>();
-
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Host.Dispose();
+        if (ownedDir == null) return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(ownedDir, true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }

@@ -13,7 +13,7 @@ public sealed class GameStateTests
         Assert.False(LoadingWindow.Instance!.hasOpen);
         Assert.DoesNotContain("LoadingWindow", WindowMgr.Instance.openList);
         Assert.Equal(1, BattleMgr.Instance.StartBattleCount);
-        Assert.Equal(GameBoot.PendingWindowLines, game.AllErrors);
+        Assert.Empty(game.Errors);
         game.Host.RunFor(1f);
         Assert.False(LoadingWindow.Instance.SceneObject.ActiveSelf);
     }

@@ -15,12 +15,22 @@ public sealed class HudTests
     internal static GameBoot Restarted(Action before)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ff-hud-" + Guid.NewGuid().ToString("N"));
-        using (var first = new GameBoot(dir))
+        try
         {
-            before();
-            Prefs.Store.Save();
+            using (var first = new GameBoot(dir))
+            {
+                before();
+                Prefs.Store.Save();
+            }
         }
-        return new GameBoot(dir);
+        catch
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+            throw;
+        }
+        // The restarted game owns the folder: disposing it removes the save.
+        return new GameBoot(dir, ownsDataDir: true);
     }
 
     /// <summary>A press and release on the node once the loading screen has faded away from over the HUD.</summary>

@@ -177,10 +177,10 @@ public sealed class MissionTests
     [Fact]
     public void A_restart_reloads_the_same_slots_states_and_counters()
     {
-        var dir = NewDir();
+        using var dir = new DataDir();
         var rows = OnePerType().Concat(new[] { Row(2002, MissionType.AdCount, 4), Row(4002, MissionType.ProductCar, 9) }).ToArray();
         int[] ids;
-        using (var first = Boot(dir, rows))
+        using (var first = Boot(dir.Path, rows, ownsDir: false))
         {
             Count(MissionType.AdCount, 2);
             Count(MissionType.ProductCar, 3);
@@ -189,7 +189,7 @@ public sealed class MissionTests
             ids = MissionMgr.Instance.CurMissionList.Select(s => s.DataID).ToArray();
             Prefs.Store.Save();
         }
-        using var game = Boot(dir, rows);
+        using var game = Boot(dir.Path, rows, ownsDir: false);
         Assert.Equal(ids, MissionMgr.Instance.CurMissionList.Select(s => s.DataID));
         Assert.Equal(Order, SlotTypes());
         Assert.Equal((2.0, 4.0), (SlotOf(MissionType.AdCount).CurValue, SlotOf(MissionType.AdCount).TargetValue));

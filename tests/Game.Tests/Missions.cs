@@ -18,9 +18,10 @@ internal static class Missions
     public static string[] OnePerType(params MissionType[] except) =>
         Enum.GetValues<MissionType>().Where(t => t != MissionType.None && !except.Contains(t)).Select(t => Row((int)t * 1000 + 1, t, 1)).ToArray();
 
-    public static GameBoot Boot(string dir, string[] rows, Action? before = null)
+    /// <param name="ownsDir">The game removes the folder when disposed; false for a folder a restart reuses.</param>
+    public static GameBoot Boot(string dir, string[] rows, Action? before = null, bool ownsDir = true)
     {
-        var game = new GameBoot(dir, boot: false);
+        var game = new GameBoot(dir, boot: false, ownsDataDir: ownsDir);
         before?.Invoke();
         var text = TableText.Lines(new[] { Types, Header }.Concat(rows).ToArray()) + "\n";
         game.Start(afterSetup: world => world.Resources.RegisterValue("refdata/mission", new TextAsset("mission", text)));

@@ -25,7 +25,7 @@ public sealed class StartOfPlayTests
         Assert.Equal(BattleState.Game, battle.state);
         Assert.True(OfflineMgr.Instance.hasInit);
         Assert.Equal("BGM", SoundMgr.Instance.bgSource!.Clip?.Name);
-        Assert.Equal(GameBoot.PendingWindowLines, game.AllErrors);
+        Assert.Empty(game.Errors);
 
         var env = battle.envGO!;
         Assert.True(env.ActiveInHierarchy);

@@ -30,14 +30,15 @@ public sealed class VehicleWorld : IDisposable
         for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
             FacilityWorld.Save(id, 1, BuildingState.BuildOver);
         before?.Invoke();
-        Boot.Setup(Game.World);
-        var resources = Game.World.Resources;
-        resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", facilityTable));
-        resources.RegisterValue("refdata/carpart", new TextAsset("carpart", carTable));
-        resources.RegisterValue("refdata/airplanepart", new TextAsset("airplanepart", airTable));
-        foreach (var name in RefDataMgr.TableNames)
-            if (!resources.Contains("refdata/" + name)) resources.RegisterValue("refdata/" + name, new TextAsset(name, ""));
-        Assert.True(Host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 600), "the boot did not reach the main state");
+        Game.Start(afterSetup: world =>
+        {
+            var resources = world.Resources;
+            resources.RegisterValue("refdata/facilitydata", new TextAsset("facilitydata", facilityTable));
+            resources.RegisterValue("refdata/carpart", new TextAsset("carpart", carTable));
+            resources.RegisterValue("refdata/airplanepart", new TextAsset("airplanepart", airTable));
+            foreach (var name in RefDataMgr.TableNames)
+                if (!resources.Contains("refdata/" + name)) resources.RegisterValue("refdata/" + name, new TextAsset(name, ""));
+        });
         // These tests haul by hand; the crew would claim the same units while windows open and close.
         foreach (var worker in WorkerMgr.Instance.itemViewList) worker.ClearData();
     }

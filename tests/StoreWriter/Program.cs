@@ -4,6 +4,8 @@ using Engine;
 // "committed n". It runs until killed.
 // Usage: StoreWriter game HOST-OPTIONS... runs a small game through GameHost (see Player).
 if (args.Length > 0 && args[0] == "game") return GameHost.Run(Player.Game, args[1..]);
+// Usage: StoreWriter stuck HOST-OPTIONS... a game whose setup prints "stuck" and never returns, as a boot that hangs.
+if (args.Length > 0 && args[0] == "stuck") return GameHost.Run(Player.Stuck, args[1..]);
 
 Log.EchoToConsole = false;
 using var world = new World(new ManualClock(new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
@@ -32,6 +34,18 @@ internal sealed class Player : Component
         Title = "store writer",
         DataFolderName = "store-writer",
         Setup = _ => new SceneObject("player").AddComponent<Player>(),
+    };
+
+    public static GameDescription Stuck => new()
+    {
+        Title = "stuck",
+        DataFolderName = "store-writer",
+        Setup = _ =>
+        {
+            Console.Out.WriteLine("stuck");
+            Console.Out.Flush();
+            while (true) Thread.Sleep(50);
+        },
     };
 
     protected override void Start()

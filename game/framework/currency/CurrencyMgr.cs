@@ -13,6 +13,9 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     public const string GOLD = "Gold";
     public const string DIAMOND = "DIAMOND";
 
+    /// <summary>Where a saved gold text that is no number is copied before play writes over it.</summary>
+    public const string GOLD_UNREADABLE = "Gold_Unreadable";
+
     public double m_gold;
     public int m_diamond;
 
@@ -21,7 +24,12 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     public void Init()
     {
         var gold = LocalSave.GetString(GOLD, "0");
-        Util.TryDoubleParse(gold, out m_gold);
+        if (!Util.TryDoubleParse(gold, out m_gold, GOLD) && LocalSave.HasKey(GOLD))
+        {
+            // The next change writes over the text; a copy keeps what the player had for whoever can read it.
+            LocalSave.SetString(GOLD_UNREADABLE, gold);
+            Log.Info($"CurrencyMgr: the unreadable gold text is kept under {GOLD_UNREADABLE}");
+        }
         // A saved value the setters could never have written (an edited or damaged save) is brought into their range.
         if (m_gold < 0)
         {

@@ -38,7 +38,6 @@ public sealed class GameStateMgr : Singleton<GameStateMgr>
                 windows.OpenWindow<LoadingWindow>();
                 break;
             case GameState.Main:
-                // The HUD's classes come with the player interface; they are opened by name.
                 windows.OpenWindow("MainWindow");
                 windows.OpenWindow("TopWindow");
                 BattleMgr.Instance.StartBattle();

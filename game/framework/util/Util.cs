@@ -45,9 +45,10 @@ public static partial class Util
 
     /// <summary>
     /// Parses a decimal number as the boot culture writes it ("." decimal point, "," groups, exponents,
-    /// blanks around). Failure (no text, not a number, out of range) gives 0, one error line and false.
+    /// blanks around). Failure (no text, not a number, out of range) gives 0, one error line and false; the
+    /// line names the saved key the text came from when one is given.
     /// </summary>
-    public static bool TryDoubleParse(string? str, out double value)
+    public static bool TryDoubleParse(string? str, out double value, string? key = null)
     {
         try
         {
@@ -55,14 +56,16 @@ public static partial class Util
             // "NaN", "Infinity" and out-of-range digits parse without complaint but are no number a counter or amount can hold.
             if (double.IsFinite(value)) return true;
             value = 0;
-            Log.Error(str + " Error:not a finite number");
+            Log.Error(ParseFailure(str, key) + " Error:not a finite number");
             return false;
         }
         catch (Exception ex) when (ex is FormatException or ArgumentNullException or OverflowException)
         {
             value = 0;
-            Log.Error(str + " Error:" + ex.Message);
+            Log.Error(ParseFailure(str, key) + " Error:" + ex.Message);
             return false;
         }
     }
+
+    private static string? ParseFailure(string? str, string? key) => key == null ? str : $"{key} \"{str}\"";
 }
