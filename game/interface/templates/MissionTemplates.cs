@@ -40,6 +40,9 @@ public static class MissionTemplates
     public const float CardWidth = 680, CardHeight = 1060;
     public const float RowWidth = 620;
 
+    /// <summary>How far under its slot's top edge the banner's middle hangs (the y of its slide positions).</summary>
+    public const float BannerDrop = 140;
+
     private static readonly Color RowBg = Color.FromRgb(0xF1F4F8);
     private static readonly Color BarBack = Color.FromRgb(0xC9D2DC);
     private static readonly Color Fill = Color.FromRgb(0x90CC4A);
