@@ -220,6 +220,9 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     /// <summary>Height of the band's middle over the bottom of the screen: just clear of the buttons and their badges.</summary>
     internal const float BandY = 275;
 
+    /// <summary>The banner's slot from just over the buttons' badges to just over the offers' film icons.</summary>
+    private const float SlotBottom = 200, SlotTop = 470;
+
     [Template("ui/Win_MainWindow")]
     public static SceneObject Template()
     {
@@ -256,12 +259,14 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         SideButton(row, "btnTask", 311, HudIcons.Task, "Missions");
 
         // The banner's slot sits in the band just over the bottom buttons, where no camera view puts a widget
-        // the player needs; the offers stand in a row at the left, over the band and under the line panels.
-        var upper = UiBuild.Node(content, "Top", bottom, bottom, new Vector2(0, BandY + MissionTemplates.BannerDrop - 100), new Vector2(750, 200));
-        // Seen from the slot's middle: the banner's middle, then half the banner, a gap and half a button up.
-        var offersY = 100 - MissionTemplates.BannerDrop + 60 + 10 + 56;
+        // the player needs; the offers stand in a row at the left, over the band and under the line panels. The
+        // slot clips both, so in a window wider than the slot the banner slides in from the slot's edge.
+        var upper = UiBuild.Node(content, "Top", bottom, bottom, new Vector2(0, (SlotBottom + SlotTop) / 2), new Vector2(750, SlotTop - SlotBottom));
+        upper.AddComponent<RectMask2D>();
+        var offersY = BandY + 60 + 10 + 56 - (SlotBottom + SlotTop) / 2;
         RewardTimeTemplates.Build(UiBuild.Node(upper, "ADRewardTime", new Vector2(-205, offersY), new Vector2(320, 112)));
-        MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)));
+        var bannerAnchor = (BandY + MissionTemplates.BannerDrop - SlotBottom) / (SlotTop - SlotBottom);
+        MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)), bannerAnchor);
         FlyRewardTemplates.Build(content);
         return root;
     }

@@ -131,15 +131,16 @@ public static class MissionTemplates
 
     /// <summary>
     /// The banner's children under the HUD's slot: a white card with the mission icon, the description and
-    /// the collect pill. Its pivot is its left edge, so its slide positions put it on or off the right side.
+    /// the collect pill. Its pivot is its left edge, so its slide positions put it on or off the right side;
+    /// it hangs <see cref="BannerDrop"/> under an anchor on the slot's left edge, at a share of the slot's height.
     /// </summary>
-    public static void Banner(SceneObject slot)
+    public static void Banner(SceneObject slot, float anchorHeight)
     {
         var rt = slot.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, anchorHeight);
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = new Vector2(420, 120);
-        rt.AnchoredPosition = new Vector2(315, -140);
+        rt.AnchoredPosition = new Vector2(315, -BannerDrop);
         DialogKit.Rounded(slot, White, 420, 120, 28, raycast: true);
         slot.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
 
