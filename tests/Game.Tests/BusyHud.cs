@@ -10,9 +10,12 @@ namespace Game.Tests;
 /// </summary>
 internal sealed class BusyHud : IDisposable
 {
-    public BusyHud(bool airplanesUnlocked = true)
+    /// <param name="width">The screen's size is set before the boot, so the camera picks its start zoom from it.</param>
+    public BusyHud(bool airplanesUnlocked = true, int width = 540, int height = 960)
     {
         Game = new GameBoot(boot: false);
+        var screen = Game.World.Service<ScreenSettings>();
+        (screen.HeadlessWidth, screen.HeadlessHeight) = (width, height);
         for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++) FacilityWorld.Save(id, 1, BuildingState.BuildOver);
         LocalSave.SetInt(TeachMgr.TEACH_LEVEL, 1);
         LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, airplanesUnlocked ? 5 : 3);

@@ -14,7 +14,8 @@ public sealed class HudLayoutTests
     public static TheoryData<string, int, int> Anchors()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        // The default window, a wide one, a tall phone (start zoom 15.5) and a 3:4 tablet.
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720), (444, 960), (720, 960) })
             foreach (var anchor in new[] { "rest", "line 1", "line 2", "line 3", "airplane site", "airplane workers", "airplane lock", "car park", "airplane park" })
                 data.Add(anchor, w, h);
         return data;
@@ -148,10 +149,7 @@ public sealed class HudLayoutTests
     [MemberData(nameof(Anchors))]
     public void No_HUD_element_covers_a_widget_the_player_needs_at_a_camera_point(string anchor, int width, int height)
     {
-        using var hud = new BusyHud(airplanesUnlocked: anchor != "airplane lock");
-        var screen = hud.Game.World.Service<ScreenSettings>();
-        screen.HeadlessWidth = width;
-        screen.HeadlessHeight = height;
+        using var hud = new BusyHud(anchor != "airplane lock", width, height);
         hud.MoveTo(Point(anchor));
         var view = new Rect(0, 0, width, height);
         var hudRects = HudRects();

@@ -6,8 +6,9 @@ namespace Game.Tests;
 /// <summary>Texts at the size look.md sets as the least: on the HUD, on the world widgets and on the line panels over the zoom range.</summary>
 public sealed class ReadableTextTests
 {
-    /// <summary>The least text height on screen: 24 units of the 750 x 1334 reference, in pixels of this screen.</summary>
-    private static float MinTextPx() => 24f * Screen.Height / 1334f;
+    /// <summary>The least text height on screen: 24 units of the HUD's canvas, in pixels of this screen.</summary>
+    private static float MinTextPx() =>
+        ReadableZoomProxy.LeastText * World.Current.FindFirstComponent<CanvasScaler>()!.ScaleFor(Screen.Width, Screen.Height);
 
     /// <summary>A label's font size in screen pixels, through the scale its canvas is drawn at.</summary>
     private static float TextPx(Text text)
@@ -64,16 +65,19 @@ public sealed class ReadableTextTests
         Assert.Empty(hud.Game.Errors);
     }
 
-    /// <summary>The line panels over the zoom range: readable where they show, shown at the start size.</summary>
+    /// <summary>The line panels over the zoom range and on three screens: readable where they show, shown at each screen's start zoom.</summary>
     [Theory]
-    [InlineData(CameraMgr.CAMERA_MIN_ORTHSIZE)]
-    [InlineData(13f)]
-    [InlineData(15.5f)]
-    [InlineData(20.5f)]
-    [InlineData(CameraMgr.CAMERA_MAX_ORTHSIZE)]
-    public void The_line_panels_read_at_the_least_size_or_hide_at_every_zoom(float size)
+    [InlineData(540, 960, CameraMgr.CAMERA_MIN_ORTHSIZE, true)]
+    [InlineData(540, 960, 13f, true)]
+    [InlineData(540, 960, 15.5f, false)]
+    [InlineData(540, 960, 20.5f, false)]
+    [InlineData(540, 960, CameraMgr.CAMERA_MAX_ORTHSIZE, false)]
+    [InlineData(444, 960, 15.5f, true)]
+    [InlineData(444, 960, CameraMgr.CAMERA_MAX_ORTHSIZE, false)]
+    [InlineData(1280, 720, 13f, true)]
+    public void The_line_panels_read_at_the_least_size_or_hide_at_every_zoom(int width, int height, float size, bool shown)
     {
-        using var hud = new BusyHud();
+        using var hud = new BusyHud(width: width, height: height);
         hud.MoveTo(LineFloor.View(1).TeachPosTR!.Position);
         CameraMgr.Instance.mianCamera!.OrthographicSize = size;
         hud.Host.RunFrames(2);
@@ -81,7 +85,7 @@ public sealed class ReadableTextTests
         var panels = new[] { line.worklineUIProxy!.ItemGO, line.upgradeUIProxy!.ItemGO };
         Assert.All(panels, p => Assert.True(p.ActiveInHierarchy));
         var texts = panels.SelectMany(ShownTexts).ToList();
-        if (size <= 13f) Assert.NotEmpty(texts);
+        if (shown) Assert.NotEmpty(texts);
         AllReadable(texts);
         Assert.Empty(hud.Game.Errors);
     }

@@ -73,10 +73,7 @@ public sealed class SlideClipTests
     [Fact]
     public void The_banner_slides_in_and_out_within_its_slot_in_a_wide_window()
     {
-        using var hud = new BusyHud();
-        var screen = hud.Game.World.Service<ScreenSettings>();
-        (screen.HeadlessWidth, screen.HeadlessHeight) = (1280, 720);
-        hud.Host.RunFrame();
+        using var hud = new BusyHud(width: 1280, height: 720);
         var banner = MainWindow.Instance!.missionProxy!;
         var slot = Menus.Bounds(MainWindow.Instance.Transform.Find("Root/Top")!.SceneObject);
         Dialogs.Press(hud.Host, MainWindow.Instance, banner.btnCollect!.SceneObject);

@@ -33,7 +33,7 @@ public static class LinePanelTemplates
     {
         holder.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         holder.AddComponent<LookAtCameraProxy>();
-        holder.AddComponent<ReadableZoomProxy>().maxOrthoSize = ReadableZoomProxy.MaxSize(SmallestFont * Scale);
+        holder.AddComponent<ReadableZoomProxy>().textHeight = SmallestFont * Scale;
         holder.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         holder.AddComponent<RectTransform>().SizeDelta = Size;
         var content = UiBuild.Node(holder, "content", Vector2.Zero, Size);
@@ -96,24 +96,28 @@ public static class LinePanelTemplates
 
 /// <summary>
 /// Hides a world panel's card while the camera is zoomed out so far that its smallest text would draw below
-/// the least text size (24 units of the 750 x 1334 reference), and shows it again when zoomed back in.
+/// the least text size (24 canvas units of the HUD, at the HUD's own scale), and shows it again when zoomed in.
 /// </summary>
 public sealed class ReadableZoomProxy : Component
 {
-    private const float LeastText = 24f, ReferenceHeight = 1334f;
+    public const float LeastText = 24f;
 
-    public float maxOrthoSize = CameraMgr.CAMERA_MAX_ORTHSIZE;
+    /// <summary>Height in world units of the smallest text on the panel.</summary>
+    public float textHeight;
     private SceneObject? content;
+    private CanvasScaler? scaler;
 
-    /// <summary>The widest zoom at which a text of this height in world units still reads: the screen shows 2 x size units over its height.</summary>
-    public static float MaxSize(float textHeight) => textHeight * ReferenceHeight / (2f * LeastText);
+    /// <summary>The widest zoom at which the text still reads: the screen shows 2 x size units over its height.</summary>
+    public static float MaxSize(float textHeight, float screenHeight, float hudScale) => textHeight * screenHeight / (2f * LeastText * hudScale);
 
     protected override void LateUpdate()
     {
         var cam = CameraMgr.Instance.mianCamera;
         content ??= Transform.Find("content")?.SceneObject;
+        scaler ??= SceneObject.World?.FindFirstComponent<CanvasScaler>();
         if (cam == null || content == null) return;
-        var show = cam.OrthographicSize <= maxOrthoSize;
+        var hudScale = scaler?.ScaleFor(Screen.Width, Screen.Height) ?? Screen.Height / 1334f;
+        var show = cam.OrthographicSize <= MaxSize(textHeight, Screen.Height, hudScale);
         if (content.ActiveSelf != show) content.SetActive(show);
     }
 }
