@@ -54,10 +54,11 @@ public sealed class HudLayoutTests
                 yield return ("airplane widget", Drawn(AirPlaneViewMgr.Instance.AirPlaneView!.BuildUI.ItemGO));
                 yield return ("airplane bar", Drawn(GameObjectFind("TotalAirplaneProgressUI")));
                 yield return ("airplane", Solid(AirPlaneViewMgr.Instance.AirPlaneView!.ItemGO));
+                // A wide window shows the stands beside the airplane too.
+                foreach (var stand in StandButtons()) yield return stand;
                 break;
             case "airplane workers":
-                foreach (var stand in WorkerMgr.Instance.airPointList.Where(s => s.UnlockUI is { ActiveInHierarchy: true }))
-                    yield return ("stand unlock " + stand.Trans.Position.X, Drawn(stand.UnlockUI!));
+                foreach (var stand in StandButtons()) yield return stand;
                 break;
             case "airplane lock":
                 yield return ("lock sign", Solid(GameObjectFind("AirPlaneLock")));
@@ -77,6 +78,10 @@ public sealed class HudLayoutTests
                 break;
         }
     }
+
+    private static IEnumerable<(string, Rect)> StandButtons() =>
+        WorkerMgr.Instance.airPointList.Where(s => s.UnlockUI is { ActiveInHierarchy: true })
+            .Select(s => ("stand unlock " + s.Trans.Position.X, Drawn(s.UnlockUI!)));
 
     private static SceneObject GameObjectFind(string name) =>
         BattleMgr.Instance.envGO!.Transform.Find(name)!.SceneObject;
