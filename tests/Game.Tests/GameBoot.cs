@@ -38,5 +38,12 @@ public sealed class GameBoot : IDisposable
     /// </summary>
     public static readonly string[] PendingWindowLines = Array.Empty<string>();
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>A save folder of the test's own, removed with the run.</summary>
+    public string? RemoveOnDispose { get; init; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (RemoveOnDispose != null && Directory.Exists(RemoveOnDispose)) Directory.Delete(RemoveOnDispose, true);
+    }
 }

@@ -20,7 +20,7 @@ public sealed class HudTests
             before();
             Prefs.Store.Save();
         }
-        return new GameBoot(dir);
+        return new GameBoot(dir) { RemoveOnDispose = dir };
     }
 
     /// <summary>A press and release on the node once the loading screen has faded away from over the HUD.</summary>
