@@ -217,6 +217,12 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     /// The build buttons in a row at the bottom, the shop and mission buttons at its two ends, the offer and
     /// banner slots under the top bar and the tutorial arrow over the floor.
     /// </summary>
+    /// <summary>Height of the band's middle over the bottom of the screen: just clear of the buttons and their badges.</summary>
+    internal const float BandY = 275;
+
+    /// <summary>The banner's slot from just over the buttons' badges to just over the offers' film icons.</summary>
+    private const float SlotBottom = 200, SlotTop = 470;
+
     [Template("ui/Win_MainWindow")]
     public static SceneObject Template()
     {
@@ -224,10 +230,11 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         root.AddComponent<MainWindow>();
         var content = UiBuild.Fill(root, "Root");
 
-        var arrow = UiBuild.Node(content, "ArrowTip", new Vector2(0, 140), new Vector2(96, 96));
+        var bottom = new Vector2(0.5f, 0f);
+        // Left of the banner in the band over the buttons, under the offers.
+        var arrow = UiBuild.Node(content, "ArrowTip", bottom, bottom, new Vector2(-230, BandY), new Vector2(80, 80));
         UiBuild.Image(arrow, Color.White, false).Sprite = Icon(HudIcons.Arrow);
 
-        var bottom = new Vector2(0.5f, 0f);
         var buttons = UiBuild.Node(content, "Button", bottom, bottom, new Vector2(0, 124), new Vector2(460, 160));
         BuildButton(buttons, "BtnFac", -152, HudIcons.Factory, "Facilities");
         BuildButton(buttons, "BtnCar", 0, HudIcons.Car, "Cars");
@@ -251,10 +258,15 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
         SideButton(row, "btnShop", -311, HudIcons.Shop, "Shop");
         SideButton(row, "btnTask", 311, HudIcons.Task, "Missions");
 
-        var top = new Vector2(0.5f, 1f);
-        var upper = UiBuild.Node(content, "Top", top, top, new Vector2(0, -300), new Vector2(750, 200));
-        RewardTimeTemplates.Build(UiBuild.Node(upper, "ADRewardTime", new Vector2(-250, 0), new Vector2(220, 200)));
-        MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)));
+        // The banner's slot sits in the band just over the bottom buttons, where no camera view puts a widget
+        // the player needs; the offers stand in a row at the left, over the band and under the line panels. The
+        // slot clips both, so in a window wider than the slot the banner slides in from the slot's edge.
+        var upper = UiBuild.Node(content, "Top", bottom, bottom, new Vector2(0, (SlotBottom + SlotTop) / 2), new Vector2(750, SlotTop - SlotBottom));
+        upper.AddComponent<RectMask2D>();
+        var offersY = BandY + 60 + 10 + 56 - (SlotBottom + SlotTop) / 2;
+        RewardTimeTemplates.Build(UiBuild.Node(upper, "ADRewardTime", new Vector2(-205, offersY), new Vector2(320, 112)));
+        var bannerAnchor = (BandY + MissionTemplates.BannerDrop - SlotBottom) / (SlotTop - SlotBottom);
+        MissionTemplates.Banner(UiBuild.Node(upper, "MissionRoot", new Vector2(100, 0), new Vector2(420, 120)), bannerAnchor);
         FlyRewardTemplates.Build(content);
         return root;
     }

@@ -209,14 +209,14 @@ public static class RewardTimeTemplates
     private static readonly Color Fill = Color.FromRgb(0x90CC4A);
     private static readonly Color Pill = Color.FromRgb(0x2F4A7A);
 
-    /// <summary>The offers in a column at the left edge; a boost's countdown takes its button's place while it runs.</summary>
+    /// <summary>The offers side by side; a boost's countdown takes its button's place, a card of the same size.</summary>
     public static void Build(SceneObject panel)
     {
-        OfferButton(panel, "Manager", new Vector2(-60, 30), OfferIcons.Manager);
-        OfferButton(panel, "Extra Worker", new Vector2(-60, -100), OfferIcons.Worker);
-        OfferButton(panel, "Resource Package", new Vector2(-60, -230), EnumCurrencyType.Metal.ToString());
-        Countdown(panel, "Manager_Buff", new Vector2(-20, 30), OfferIcons.Manager);
-        Countdown(panel, "Worker_Buff", new Vector2(-20, -100), OfferIcons.Worker);
+        OfferButton(panel, "Manager", new Vector2(-110, 0), OfferIcons.Manager);
+        OfferButton(panel, "Extra Worker", new Vector2(0, 0), OfferIcons.Worker);
+        OfferButton(panel, "Resource Package", new Vector2(110, 0), EnumCurrencyType.Metal.ToString());
+        Countdown(panel, "Manager_Buff", new Vector2(-110, 0), OfferIcons.Manager);
+        Countdown(panel, "Worker_Buff", new Vector2(0, 0), OfferIcons.Worker);
     }
 
     private static void OfferButton(SceneObject parent, string name, Vector2 position, string icon)
@@ -239,10 +239,10 @@ public static class RewardTimeTemplates
 
     private static void Countdown(SceneObject parent, string name, Vector2 position, string icon)
     {
-        var node = UiBuild.Node(parent, name, position, new Vector2(180, 64));
-        DialogKit.Rounded(node, Pill, 180, 64, 32);
+        var node = UiBuild.Node(parent, name, position, new Vector2(100, 112));
+        DialogKit.Rounded(node, Pill, 100, 112, 24);
         node.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
-        DialogKit.Icon(node, "icon", icon, new Vector2(-56, 0), 60);
-        DialogKit.Label(node, "Text", new Vector2(24, 0), new Vector2(110, 56), "02:00", 34, Color.White);
+        DialogKit.Icon(node, "icon", icon, new Vector2(0, 18), 60);
+        DialogKit.Label(node, "Text", new Vector2(0, -34), new Vector2(96, 36), "02:00", 28, Color.White);
     }
 }

@@ -48,4 +48,14 @@ public sealed class HudScreenshotTests
         ScreenshotTests.Compare(game.Host, "hud_wide", 1280, 720);
         Assert.Empty(game.Errors);
     }
+
+    /// <summary>The rest view with a mission ready, all three offers and the tutorial arrow: the band over the buttons holds them, the widgets stay clear.</summary>
+    [ScreenshotFact]
+    public void The_HUD_with_every_offer_and_the_banner_leaves_the_car_site_clear()
+    {
+        using var hud = new BusyHud();
+        hud.MoveTo(CameraMgr.Instance.origionPos);
+        ScreenshotTests.Compare(hud.Host, "hud_busy_rest");
+        Assert.Empty(hud.Game.Errors);
+    }
 }

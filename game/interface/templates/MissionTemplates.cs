@@ -40,6 +40,9 @@ public static class MissionTemplates
     public const float CardWidth = 680, CardHeight = 1060;
     public const float RowWidth = 620;
 
+    /// <summary>How far under its slot's top edge the banner's middle hangs (the y of its slide positions).</summary>
+    public const float BannerDrop = 140;
+
     private static readonly Color RowBg = Color.FromRgb(0xF1F4F8);
     private static readonly Color BarBack = Color.FromRgb(0xC9D2DC);
     private static readonly Color Fill = Color.FromRgb(0x90CC4A);
@@ -128,15 +131,16 @@ public static class MissionTemplates
 
     /// <summary>
     /// The banner's children under the HUD's slot: a white card with the mission icon, the description and
-    /// the collect pill. Its pivot is its left edge, so its slide positions put it on or off the right side.
+    /// the collect pill. Its pivot is its left edge, so its slide positions put it on or off the right side;
+    /// it hangs <see cref="BannerDrop"/> under an anchor on the slot's left edge, at a share of the slot's height.
     /// </summary>
-    public static void Banner(SceneObject slot)
+    public static void Banner(SceneObject slot, float anchorHeight)
     {
         var rt = slot.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, anchorHeight);
         rt.Pivot = new Vector2(0, 0.5f);
         rt.SizeDelta = new Vector2(420, 120);
-        rt.AnchoredPosition = new Vector2(315, -140);
+        rt.AnchoredPosition = new Vector2(315, -BannerDrop);
         DialogKit.Rounded(slot, White, 420, 120, 28, raycast: true);
         slot.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
 

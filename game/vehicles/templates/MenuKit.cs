@@ -176,11 +176,11 @@ public static class MenuKit
         row.GetComponent<RectTransform>()!.SizeDelta = new Vector2(RowWidth, 160);
         Rounded(row, RowBg, (int)RowWidth, 160, 24, false);
 
-        var tile = UiBuild.Node(row, "IconTile", new Vector2(-245, 4), new Vector2(124, 124));
-        Rounded(tile, White, 124, 124, 22, false);
-        Icon(row, "Icon", new Vector2(-245, 4), 108, "M01");
-        var lv = Label(row, "LV", new Vector2(-245, -58), new Vector2(110, 36), "Lv1", 26, White, bold: true);
-        lv.SceneObject.AddComponent<Outline>().EffectColor = Ink;
+        // The level caption sits on the row under the tile, clear of it, at a size that reads.
+        var tile = UiBuild.Node(row, "IconTile", new Vector2(-245, 16), new Vector2(112, 112));
+        Rounded(tile, White, 112, 112, 22, false);
+        Icon(row, "Icon", new Vector2(-245, 16), 96, "M01");
+        Label(row, "LV", new Vector2(-245, -59), new Vector2(130, 38), "Lv1", 30, Ink, bold: true);
         var badge = UiBuild.Node(row, "NEW", new Vector2(-282, 58), new Vector2(78, 38));
         Rounded(badge, Badge, 78, 38, 19, false);
         Label(badge, "txt", Vector2.Zero, new Vector2(76, 36), "NEW", 24, White, bold: true);

@@ -12,6 +12,9 @@ public static class LinePanelTemplates
 {
     // Sized so the texts read at 24 px or more of the reference screen at the default zoom.
     public const float Scale = 0.011f;
+
+    /// <summary>The smallest font on the panels; the panels hide while it would draw below the least text size.</summary>
+    public const int SmallestFont = 46;
     public static readonly Vector2 Size = new(440, 320);
     private const int BarWidth = 380, BarHeight = 48;
     private static readonly Color BarBack = Color.FromRgb(0xDDE3EA);
@@ -30,6 +33,7 @@ public static class LinePanelTemplates
     {
         holder.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         holder.AddComponent<LookAtCameraProxy>();
+        holder.AddComponent<ReadableZoomProxy>().textHeight = SmallestFont * Scale;
         holder.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
         holder.AddComponent<RectTransform>().SizeDelta = Size;
         var content = UiBuild.Node(holder, "content", Vector2.Zero, Size);
@@ -83,9 +87,37 @@ public static class LinePanelTemplates
         var caption = btn.Transform.Find("Text")!.SceneObject;
         caption.Name = "txtDes";
         var rt = caption.GetComponent<RectTransform>()!;
-        rt.AnchoredPosition = new Vector2(0, 18);
         rt.SizeDelta = new Vector2(380, 52);
-        var lv = DialogKit.Label(btn, "level", new Vector2(0, -28), new Vector2(380, 44), "Level 1", 38, Color.FromRgb(0xFFFFFF));
+        rt.AnchoredPosition = new Vector2(0, 24);
+        var lv = DialogKit.Label(btn, "level", new Vector2(0, -26), new Vector2(380, 50), "Level 1", SmallestFont, Color.FromRgb(0xFFFFFF));
         lv.Bold = false;
+    }
+}
+
+/// <summary>
+/// Hides a world panel's card while the camera is zoomed out so far that its smallest text would draw below
+/// the least text size (24 canvas units of the HUD, at the HUD's own scale), and shows it again when zoomed in.
+/// </summary>
+public sealed class ReadableZoomProxy : Component
+{
+    public const float LeastText = 24f;
+
+    /// <summary>Height in world units of the smallest text on the panel.</summary>
+    public float textHeight;
+    private SceneObject? content;
+    private CanvasScaler? scaler;
+
+    /// <summary>The widest zoom at which the text still reads: the screen shows 2 x size units over its height.</summary>
+    public static float MaxSize(float textHeight, float screenHeight, float hudScale) => textHeight * screenHeight / (2f * LeastText * hudScale);
+
+    protected override void LateUpdate()
+    {
+        var cam = CameraMgr.Instance.mianCamera;
+        content ??= Transform.Find("content")?.SceneObject;
+        scaler ??= SceneObject.World?.FindFirstComponent<CanvasScaler>();
+        if (cam == null || content == null) return;
+        var hudScale = scaler?.ScaleFor(Screen.Width, Screen.Height) ?? Screen.Height / 1334f;
+        var show = cam.OrthographicSize <= MaxSize(textHeight, Screen.Height, hudScale);
+        if (content.ActiveSelf != show) content.SetActive(show);
     }
 }
