@@ -127,7 +127,7 @@ internal sealed class WindowCallbacks
     public nint LibraryScrollCallback { get; private init; }
 
     private const string Anchor = "GetWindowHandle";
-    private static readonly string[] Names =
+    internal static readonly string[] Names =
         [Anchor, "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "MouseButtonCallback", "MouseScrollCallback"];
 
     [StructLayout(LayoutKind.Sequential)]

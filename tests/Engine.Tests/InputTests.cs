@@ -92,11 +92,13 @@ public sealed class InputTests : IDisposable
     public void The_window_library_callbacks_are_found_in_the_shipped_raylib()
     {
         // Without them a click inside one frame is lost again; a stripped or rebuilt library shows here first.
-        var hooks = WindowCallbacks.Find();
-        Assert.NotNull(hooks);
-        Assert.All(new[] { hooks.SetMouseButtonCallback, hooks.SetScrollCallback, hooks.LibraryButtonCallback, hooks.LibraryScrollCallback },
-            a => Assert.NotEqual(0, a));
+        // Read from the file, not loaded: this process is also the one that checks headless runs never load it.
+        var symbols = ElfSymbols.Read(ShippedRaylib, WindowCallbacks.Names);
+        Assert.NotNull(symbols);
+        Assert.All(WindowCallbacks.Names, name => Assert.NotEqual(0UL, symbols.GetValueOrDefault(name)));
     }
+
+    private static string ShippedRaylib => Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
 
     [Fact]
     public void A_file_that_is_no_elf_library_gives_no_symbols()
@@ -109,7 +111,7 @@ public sealed class InputTests : IDisposable
             File.WriteAllText(text, "\x7fELF but nothing else");
             var cut = Path.Combine(dir, "cut.so");
             // A real library cut short: its header points past the end of the file.
-            var real = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"));
+            var real = File.ReadAllBytes(ShippedRaylib);
             File.WriteAllBytes(cut, real.AsSpan(0, 4096).ToArray());
             Assert.Null(ElfSymbols.Read(text, ["x"]));
             Assert.Null(ElfSymbols.Read(cut, ["x"]));
