@@ -45,12 +45,6 @@ public static class FullFactory
         // Gold the lines' payments still change, near what the next upgrades cost.
         CurrencyMgr.Instance.Gold = 1e6;
 
-        foreach (var data in FacilityMgr.Instance.FacilityDataList)
-        {
-            if (data.IsPoint()) continue;
-            data.AddCount(1_000_000);
-            data.StartProduction();
-        }
         TruckMgr.Instance.CreateTruck(FacilityType.MetalPoint);
         TruckMgr.Instance.CreateTruck(FacilityType.GlassPoint);
         WindowMgr.Instance.OpenWindow<FacilityWindow>();
