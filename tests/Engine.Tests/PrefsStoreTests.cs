@@ -35,6 +35,45 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_commit_writes_every_kind_and_makes_no_objects_per_row()
+    {
+        const int rows = 300;
+        var keys = Enumerable.Range(0, rows).Select(i => "key_" + i).ToArray();
+        // Longer than the commit's first text buffer, and not ASCII.
+        var longText = string.Concat(Enumerable.Repeat("Grüße 工厂 ", 40));
+        var texts = Enumerable.Range(0, rows).Select(i => i % 7 == 0 ? longText + i : "text " + i).ToArray();
+        using var store = PrefsStore.Open(DbPath);
+        void Write(int round)
+        {
+            for (int i = 0; i < rows; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0: store.SetInt(keys[i], round * 1000 + i); break;
+                    case 1: store.SetFloat(keys[i], round + i * 0.5f); break;
+                    default: store.SetString(keys[i], texts[i]); break;
+                }
+            }
+        }
+        Write(1);
+        store.CommitFrame();
+        Write(2);
+        store.DeleteKey(keys[1]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        store.CommitFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 2048, $"{bytes} B for a commit of {rows} rows");
+
+        var disk = OnDisk();
+        Assert.Equal(rows - 1, disk.Count);
+        Assert.False(disk.ContainsKey(keys[1]));
+        Assert.Equal(2000L, disk[keys[0]]);
+        Assert.Equal(2 + 4 * 0.5, (double)disk[keys[4]], 5);
+        Assert.Equal(texts[14], disk[keys[14]]);
+        Assert.Equal(texts[5], disk[keys[5]]);
+    }
+
+    [Fact]
     public void Values_keep_their_kind_and_survive_a_reopen()
     {
         using (var store = PrefsStore.Open(DbPath))
