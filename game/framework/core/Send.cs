@@ -53,6 +53,23 @@ public sealed class Send : BaseSend<SendType, Send>
 {
     public static readonly object[] Empty = Array.Empty<object>();
 
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    /// <summary>The value boxed once for the whole run, for payloads sent often (boxes are never changed).</summary>
+    public static object Box(bool value) => value ? BoxedTrue : BoxedFalse;
+
+    /// <inheritdoc cref="Box(bool)"/>
+    public static object Box<TEnum>(TEnum value) where TEnum : struct, Enum => EnumBoxes<TEnum>.Get(value);
+
+    private static class EnumBoxes<TEnum> where TEnum : struct, Enum
+    {
+        // Worlds of tests run side by side on their own threads.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<TEnum, object> boxes = new();
+
+        public static object Get(TEnum value) => boxes.GetOrAdd(value, static v => v);
+    }
+
     public static void SendMsg(SendType _type, params object[] _objs) => Instance.BaseSendMsg(_type, _objs ?? Empty);
     public static void RegisterMsg(SendType _type, BroadcastCallBack _callback) => Instance.BaseRegisterMsg(_type, _callback);
     public static void UnregisterMsg(SendType _type, BroadcastCallBack _callback) => Instance.BaseUnregisterMsg(_type, _callback);
