@@ -96,9 +96,17 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         InitLogic();
     }
 
+    /// <summary>
+    /// Windows that play itself reads or opens (the offers' hold test, a finished vehicle's reveal, the rating
+    /// question): built hidden at load, since building one takes tens of milliseconds inside a play frame.
+    /// The menus are still built on the tap that first opens them.
+    /// </summary>
+    internal static readonly string[] WindowsBuiltAtLoad = { "AdsWindow", "GameOverWindow", "RateWindow" };
+
     private static void InitLogic()
     {
         foreach (var (_, init) in InitSteps) init();
+        foreach (var name in WindowsBuiltAtLoad) WindowMgr.Instance.GetWindow(name);
     }
 
     protected override void Update()
