@@ -44,7 +44,7 @@ public class BuildData
         {
             m_buildCount = value;
             LocalSave.SetInt(CountKey(), value);
-            Send.SendMsg(SendType, BuildID, CurrencyType, value);
+            Send.SendMsg(SendType, BuildID, Send.Box(CurrencyType), value);
         }
     }
 
