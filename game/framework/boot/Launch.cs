@@ -107,6 +107,8 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         foreach (var (_, init) in InitSteps) init();
         foreach (var name in WindowsBuiltAtLoad) WindowMgr.Instance.GetWindow(name);
+        // The rest of the game's code is compiled off the main thread, so play meets few paths for the first time.
+        CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
     }
 
     protected override void Update()
