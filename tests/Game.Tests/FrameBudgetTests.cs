@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bench;
 using Engine;
 using FactoryFloor;
@@ -47,5 +48,39 @@ public sealed class FrameBudgetTests
         // A build would add the window's hundreds of components in this frame.
         Assert.InRange(game.World.ComponentCount - components, 0, 20);
         Assert.Empty(game.Errors);
+    }
+}
+
+public sealed class FloorRebuildTests
+{
+    [Fact]
+    public void A_rebuild_of_the_walkable_floor_reuses_its_grid_and_gives_the_same_floor_and_paths()
+    {
+        using var game = new GameBoot();
+        static (List<bool> Walkable, List<Vector3> Path) Read()
+        {
+            var surface = Navigation.CurrentSurface;
+            var walkable = new List<bool>();
+            for (float x = -60f; x <= 60f; x += 1.7f)
+                for (float z = -40f; z <= 20f; z += 1.3f)
+                    walkable.Add(surface.IsWalkable(new Vector3(x, 0, z), surface.AreaIndex(WorkerView.Ground)));
+            var path = new List<Vector3>();
+            Assert.True(surface.CalculatePath(new Vector3(-40f, 0, -6f), new Vector3(5f, 0, 6f), path, surface.AreaIndex(WorkerView.Ground)));
+            return (walkable, path);
+        }
+        var before = Read();
+        Assert.Contains(true, before.Walkable);
+        Assert.Contains(false, before.Walkable);
+        for (int i = 0; i < 3; i++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            WorkerMgr.Instance.RefreshNavigation();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // A new grid is well over a megabyte of large arrays.
+            Assert.True(bytes < 256 * 1024, $"{bytes / 1024} KB for a rebuild");
+            var after = Read();
+            Assert.Equal(before.Walkable, after.Walkable);
+            Assert.Equal(before.Path, after.Path);
+        }
     }
 }
