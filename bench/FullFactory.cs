@@ -31,6 +31,17 @@ public static class FullFactory
         if (!host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000))
             throw new InvalidOperationException("the boot did not reach the main state");
 
+        UnlockLines();
+        TruckMgr.Instance.CreateTruck(FacilityType.MetalPoint);
+        TruckMgr.Instance.CreateTruck(FacilityType.GlassPoint);
+        WindowMgr.Instance.OpenWindow<FacilityWindow>();
+        host.RunFrame();
+        return host;
+    }
+
+    /// <summary>All eight lines unlocked at five claws with every arm; the gold left near what the next upgrades cost.</summary>
+    public static void UnlockLines()
+    {
         var lines = WorklineMgr.Instance;
         foreach (var line in lines.worklienInfoDic.Values)
         {
@@ -44,12 +55,6 @@ public static class FullFactory
             for (int arm = 0; arm < view.robotArmViewList.Count; arm++) view.TryUnlockRobotArm(arm);
         // Gold the lines' payments still change, near what the next upgrades cost.
         CurrencyMgr.Instance.Gold = 1e6;
-
-        TruckMgr.Instance.CreateTruck(FacilityType.MetalPoint);
-        TruckMgr.Instance.CreateTruck(FacilityType.GlassPoint);
-        WindowMgr.Instance.OpenWindow<FacilityWindow>();
-        host.RunFrame();
-        return host;
     }
 
     /// <summary>One line on what the factory holds, to see that it is the factory meant.</summary>
