@@ -36,7 +36,9 @@ public static class CodeWarmup
                 if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
                 {
-                    if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                    // No body to compile: abstract, native or provided by the runtime.
+                    if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+                        || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) continue;
                     // A method that cannot be prepared ahead is simply compiled at its first call.
                     try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
                     catch (Exception ex) when (ex is not OutOfMemoryException) { }
