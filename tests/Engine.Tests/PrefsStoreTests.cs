@@ -41,7 +41,7 @@ public sealed class PrefsStoreTests : IDisposable
         var keys = Enumerable.Range(0, rows).Select(i => "key_" + i).ToArray();
         // Longer than the commit's first text buffer, and not ASCII.
         var longText = string.Concat(Enumerable.Repeat("Grüße 工厂 ", 40));
-        var texts = Enumerable.Range(0, rows).Select(i => i % 7 == 0 ? longText + i : "text " + i).ToArray();
+        var texts = Enumerable.Range(0, rows).Select(i => i == 2 ? "" : i % 7 == 0 ? longText + i : "text " + i).ToArray();
         using var store = PrefsStore.Open(DbPath);
         void Write(int round)
         {
@@ -71,6 +71,8 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(2 + 4 * 0.5, (double)disk[keys[4]], 5);
         Assert.Equal(texts[14], disk[keys[14]]);
         Assert.Equal(texts[5], disk[keys[5]]);
+        // An empty text stays a text, not a missing value.
+        Assert.Equal("", disk[keys[2]]);
     }
 
     [Fact]
