@@ -107,13 +107,17 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
     {
         foreach (var (_, init) in InitSteps) init();
         foreach (var name in WindowsBuiltAtLoad) WindowMgr.Instance.GetWindow(name);
-        // The rest of the game's code is compiled off the main thread, so play meets few paths for the first time.
-        CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
     }
+
+    private int framesInPlay;
 
     protected override void Update()
     {
         foreach (var (_, tick) in Ticks) tick();
+        // The rest of the game's code is compiled off the main thread, so play meets few paths for the first
+        // time; from the second frame of play, so the load's frame keeps the compiler to itself.
+        if (framesInPlay < 2 && GameStateMgr.Instance.curState == GameState.Main && ++framesInPlay == 2)
+            CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
     }
 
     protected override void LateUpdate()
