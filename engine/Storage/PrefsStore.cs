@@ -146,6 +146,8 @@ public sealed class PrefsStore : IDisposable
         // No frame commit may run a checkpoint with its fsyncs: they run on their own thread, and at Save.
         Exec("PRAGMA wal_autocheckpoint=0;");
         statements = new Statements(connection.Handle!);
+        // The commit's own steps wait for another program's lock as the command layer's did, instead of failing.
+        raw.sqlite3_busy_timeout(connection.Handle!, lockWaitSeconds * 1000);
         checkpointer = new Checkpointer(FilePath!);
     }
 
@@ -418,7 +420,7 @@ public sealed class PrefsStore : IDisposable
 
         public Statements(sqlite3 db)
         {
-            Begin = Prepare(db, "BEGIN;");
+            Begin = Prepare(db, "BEGIN IMMEDIATE;");
             Commit = Prepare(db, "COMMIT;");
             Rollback = Prepare(db, "ROLLBACK;");
             DeleteAll = Prepare(db, "DELETE FROM prefs;");

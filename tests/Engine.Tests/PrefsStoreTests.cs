@@ -76,6 +76,40 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_commit_waits_for_another_programs_short_write_lock_instead_of_giving_up()
+    {
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        store.SetInt("a", 1);
+        store.CommitFrame();
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var lockIt = other.CreateCommand())
+        {
+            lockIt.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('theirs', 0, 7);";
+            lockIt.ExecuteNonQuery();
+        }
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(300);
+            using var commit = other.CreateCommand();
+            commit.CommandText = "COMMIT;";
+            commit.ExecuteNonQuery();
+        });
+        release.Start();
+        store.SetInt("a", 2);
+        store.CommitFrame();
+        release.Join();
+        store.SetInt("a", 3);
+        store.CommitFrame();
+
+        Assert.Empty(host.Errors);
+        var disk = OnDisk();
+        Assert.Equal(3L, disk["a"]);
+        Assert.Equal(7L, disk["theirs"]);
+    }
+
+    [Fact]
     public void Values_keep_their_kind_and_survive_a_reopen()
     {
         using (var store = PrefsStore.Open(DbPath))
