@@ -20,18 +20,7 @@ public static class LinePayBenchmarks
         var host = new HeadlessHost();
         FactoryFloor.Boot.Setup(host.World);
         host.RunUntil(() => GameStateMgr.Instance.curState == GameState.Main, 1000);
-        var lines = WorklineMgr.Instance;
-        foreach (var line in lines.worklienInfoDic.Values)
-        {
-            while (!lines.IsCarEnoughUnlcok() || !lines.IsCanShowTip()) CarMgr.Instance.CarLevelKey += 1;
-            CurrencyMgr.Instance.Gold = 1e30;
-            if (!line.TryUnlock()) throw new InvalidOperationException($"line {line.WorklineID} did not unlock");
-            while (line.BoostLevel < 5) line.AddBoostLevel();
-        }
-        // Gold a line's payments still change, near what the next upgrades cost.
-        CurrencyMgr.Instance.Gold = 1e6;
-        foreach (var view in WorklineViewMgr.Instance.worklineViewDic.Values)
-            for (int arm = 0; arm < view.robotArmViewList.Count; arm++) view.TryUnlockRobotArm(arm);
+        FullFactory.UnlockLines();
         var cam = CameraMgr.Instance;
         cam.targetPos = cam.cameraTR!.Position = new System.Numerics.Vector3(55f, CameraMgr.PAN_HEIGHT, -20f);
         cam.mianCamera!.OrthographicSize = 40f;

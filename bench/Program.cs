@@ -25,6 +25,7 @@ public static class Program
         MenuBenchmarks.Register();
         AirplaneBenchmarks.Register();
         BoostBenchmarks.Register();
+        FullFactoryBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

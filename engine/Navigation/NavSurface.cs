@@ -19,6 +19,9 @@ public sealed class NavSurface
     private readonly List<string> areaNames = new();
 
     private sbyte[] cells = Array.Empty<sbyte>();
+    // The grid of the last build, kept by Clear: a rebuild of the same extent reuses its arrays (large
+    // objects, whose garbage would count towards full collections).
+    private sbyte[]? spareCells;
     private int width, height;
     private Vector2 origin;
 
@@ -76,6 +79,7 @@ public sealed class NavSurface
         polygons.Clear();
         obstacles.Clear();
         areaNames.Clear();
+        if (cells.Length > 0) spareCells = cells;
         cells = Array.Empty<sbyte>();
     }
 
@@ -100,14 +104,19 @@ public sealed class NavSurface
         width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / CellSize));
         height = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y) / CellSize));
         var n = width * height;
-        cells = new sbyte[n];
+        cells = spareCells?.Length == n ? spareCells : new sbyte[n];
+        spareCells = null;
         Array.Fill(cells, (sbyte)NoArea);
         foreach (var (area, poly) in polygons) Fill(poly, 0f, c => cells[c] = (sbyte)area);
         foreach (var poly in obstacles) Fill(poly, AgentRadius, c => cells[c] = NoArea);
-        g = new float[n];
-        parent = new int[n];
-        stamp = new int[n];
-        heapIndex = new int[n];
+        if (g.Length != n)
+        {
+            g = new float[n];
+            parent = new int[n];
+            stamp = new int[n];
+            heapIndex = new int[n];
+        }
+        else Array.Clear(stamp);
         generation = 0;
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Engine;
 
@@ -19,8 +21,10 @@ public sealed class PrefsStore : IDisposable
     private readonly Dictionary<string, Value?> pending = new(StringComparer.Ordinal);
     private bool pendingDeleteAll;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteCommand? delete;
+    // The frame commit binds and steps prepared statements itself: the command layer makes objects for every
+    // row it writes (a reader, boxed values), and this runs every frame something was saved.
+    private Statements? statements;
+    private byte[] utf8 = new byte[256];
     private Checkpointer? checkpointer;
     private int commitsSinceCheckpoint;
     private int lockWaitSeconds = DefaultLockWaitSeconds;
@@ -141,16 +145,9 @@ public sealed class PrefsStore : IDisposable
         }
         // No frame commit may run a checkpoint with its fsyncs: they run on their own thread, and at Save.
         Exec("PRAGMA wal_autocheckpoint=0;");
-        upsert = connection.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        upsert.Parameters.Add("$k", SqliteType.Text);
-        upsert.Parameters.Add("$t", SqliteType.Integer);
-        upsert.Parameters.Add("$v", SqliteType.Blob);
-        upsert.Prepare();
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
-        delete.Parameters.Add("$k", SqliteType.Text);
-        delete.Prepare();
+        statements = new Statements(connection.Handle!);
+        // The commit's own steps wait for another program's lock as the command layer's did, instead of failing.
+        raw.sqlite3_busy_timeout(connection.Handle!, lockWaitSeconds * 1000);
         checkpointer = new Checkpointer(FilePath!);
     }
 
@@ -356,33 +353,91 @@ public sealed class PrefsStore : IDisposable
 
     private void WritePending()
     {
-        using var tx = connection!.BeginTransaction();
-        upsert!.Transaction = tx;
-        delete!.Transaction = tx;
-        if (pendingDeleteAll)
+        var db = connection!.Handle!;
+        var st = statements!;
+        Step(db, st.Begin);
+        try
         {
-            using var all = connection.CreateCommand();
-            all.Transaction = tx;
-            all.CommandText = "DELETE FROM prefs;";
-            all.ExecuteNonQuery();
-        }
-        foreach (var (key, v) in pending)
-        {
-            if (v is not { } value)
+            if (pendingDeleteAll) Step(db, st.DeleteAll);
+            foreach (var (key, v) in pending)
             {
-                delete.Parameters[0].Value = key;
-                delete.ExecuteNonQuery();
-                continue;
+                if (v is not { } value)
+                {
+                    Check(db, raw.sqlite3_bind_text(st.Delete, 1, Utf8(key)));
+                    Step(db, st.Delete);
+                    continue;
+                }
+                Check(db, raw.sqlite3_bind_text(st.Upsert, 1, Utf8(key)));
+                Check(db, raw.sqlite3_bind_int64(st.Upsert, 2, (long)value.Kind));
+                Check(db, value.Kind switch
+                {
+                    Kind.Int => raw.sqlite3_bind_int64(st.Upsert, 3, value.I),
+                    Kind.Float => raw.sqlite3_bind_double(st.Upsert, 3, value.F),
+                    _ => raw.sqlite3_bind_text(st.Upsert, 3, Utf8(value.S!)),
+                });
+                Step(db, st.Upsert);
             }
-            upsert.Parameters[0].Value = key;
-            upsert.Parameters[1].Value = (long)value.Kind;
-            upsert.Parameters[2].SqliteType = value.Kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-            upsert.Parameters[2].Value = value.Kind switch { Kind.Int => value.I, Kind.Float => value.F, _ => value.S! };
-            upsert.ExecuteNonQuery();
+            Step(db, st.Commit);
         }
-        tx.Commit();
+        catch
+        {
+            // As a disposed transaction would: nothing of this frame stays half written.
+            raw.sqlite3_reset(st.Rollback);
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_step(st.Rollback);
+            raw.sqlite3_reset(st.Rollback);
+            throw;
+        }
         pending.Clear();
         pendingDeleteAll = false;
+    }
+
+    /// <summary>The text as UTF-8 in a buffer reused across rows (SQLite copies what is bound).</summary>
+    private ReadOnlySpan<byte> Utf8(string text)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (utf8.Length < max) utf8 = new byte[Math.Max(max, utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, utf8);
+        return utf8.AsSpan(0, n);
+    }
+
+    private static void Step(sqlite3 db, sqlite3_stmt stmt)
+    {
+        var rc = raw.sqlite3_step(stmt);
+        raw.sqlite3_reset(stmt);
+        raw.sqlite3_clear_bindings(stmt);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    private static void Check(sqlite3 db, int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
+    /// <summary>The commit's statements, prepared once on the open connection.</summary>
+    private sealed class Statements : IDisposable
+    {
+        public readonly sqlite3_stmt Begin, Commit, Rollback, DeleteAll, Upsert, Delete;
+
+        public Statements(sqlite3 db)
+        {
+            Begin = Prepare(db, "BEGIN IMMEDIATE;");
+            Commit = Prepare(db, "COMMIT;");
+            Rollback = Prepare(db, "ROLLBACK;");
+            DeleteAll = Prepare(db, "DELETE FROM prefs;");
+            Upsert = Prepare(db, "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
+            Delete = Prepare(db, "DELETE FROM prefs WHERE key = ?1;");
+        }
+
+        private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+        {
+            Check(db, raw.sqlite3_prepare_v2(db, sql, out var stmt));
+            return stmt;
+        }
+
+        public void Dispose()
+        {
+            foreach (var stmt in new[] { Begin, Commit, Rollback, DeleteAll, Upsert, Delete }) stmt?.Dispose();
+        }
     }
 
     /// <summary>Commits now and makes everything committed so far durable (full sync).</summary>
@@ -407,8 +462,7 @@ public sealed class PrefsStore : IDisposable
     private void CloseConnection()
     {
         checkpointer?.Dispose(); checkpointer = null;
-        upsert?.Dispose(); upsert = null;
-        delete?.Dispose(); delete = null;
+        statements?.Dispose(); statements = null;
         connection?.Dispose(); connection = null;
     }
 

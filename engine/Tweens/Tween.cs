@@ -89,6 +89,26 @@ public abstract class Tween
 
     internal double CreatedAt(FrameTiming timing) => Unscaled ? createdUnscaled : createdScaled;
 
+    /// <summary>Back to a new tween's state, for a tween the runner reuses (out of its lists, held by nobody).</summary>
+    internal void ResetForReuse()
+    {
+        runner = null;
+        inSequence = false;
+        started = false;
+        onComplete = null;
+        indexed = false;
+        id = null;
+        target = null;
+        Duration = 0;
+        Delay = 0;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = Ease.Unset;
+        Unscaled = false;
+        IsComplete = false;
+        IsKilled = false;
+    }
+
     /// <summary>Brings the tween to the given seconds since it was made (delay included).</summary>
     internal void Evaluate(double sinceCreated)
     {
@@ -228,15 +248,24 @@ public enum PathType { CatmullRom, Linear }
 /// <summary>A position carried from where it is through points, at an even speed: a Catmull-Rom curve or straight legs.</summary>
 public sealed class PathTween : Tween
 {
-    private readonly Transform transform;
-    private readonly System.Numerics.Vector3[] waypoints;
-    private readonly bool local;
-    private readonly PathType pathType;
+    private Transform transform;
+    private System.Numerics.Vector3[] waypoints;
+    private bool local;
+    private PathType pathType;
     private System.Numerics.Vector3[] points = Array.Empty<System.Numerics.Vector3>();
     private float[] lengths = Array.Empty<float>();
     private const int SamplesPerSegment = 16;
     // Straight legs are measured exactly by their ends; only the curve needs samples along it.
     private int Samples => pathType == PathType.Linear ? 1 : SamplesPerSegment;
+
+    // A flight: a tween the runner takes back when it has ended, with its end action called with the
+    // transform and a number, so a flight costs no allocation once the pool holds enough of them.
+    internal bool Pooled;
+    private Action<Transform, int>? arrived;
+    private int arrivedState;
+    private Action? arrive;
+
+    internal int WaypointCount => waypoints.Length;
 
     internal PathTween(Transform transform, System.Numerics.Vector3[] waypoints, float duration, bool local, PathType pathType = PathType.CatmullRom)
     {
@@ -248,15 +277,41 @@ public sealed class PathTween : Tween
         Target = transform;
     }
 
+    /// <summary>Makes this pooled tween a new straight flight through the points (as many as it was made for).</summary>
+    internal void Reuse(Transform transform, ReadOnlySpan<System.Numerics.Vector3> via, float duration, Action<Transform, int>? arrived, int state)
+    {
+        ResetForReuse();
+        this.transform = transform;
+        via.CopyTo(waypoints);
+        local = false;
+        pathType = PathType.Linear;
+        Duration = duration < 0 ? 0 : duration;
+        Target = transform;
+        this.arrived = arrived;
+        arrivedState = state;
+        OnComplete(arrive ??= Arrive);
+    }
+
+    private void Arrive() => arrived?.Invoke(transform, arrivedState);
+
+    /// <summary>Lets go of what a finished flight refers to, so the pool keeps nothing alive.</summary>
+    internal void Release()
+    {
+        arrived = null;
+        transform = null!;
+        Target = null;
+    }
+
     protected override void OnStart()
     {
         var start = local ? transform.LocalPosition : transform.Position;
-        points = new System.Numerics.Vector3[waypoints.Length + 1];
+        if (points.Length != waypoints.Length + 1) points = new System.Numerics.Vector3[waypoints.Length + 1];
         points[0] = start;
         Array.Copy(waypoints, 0, points, 1, waypoints.Length);
         var segments = Math.Max(points.Length - 1, 0);
         var samples = Samples;
-        lengths = new float[segments * samples + 1];
+        if (lengths.Length != segments * samples + 1) lengths = new float[segments * samples + 1];
+        lengths[0] = 0f;
         var prev = points[0];
         for (int i = 1; i < lengths.Length; i++)
         {

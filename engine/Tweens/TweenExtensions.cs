@@ -40,6 +40,21 @@ public static class TweenExtensions
     /// <summary>From the current world position through the points, at an even speed (a smooth curve unless Linear).</summary>
     public static PathTween TweenPath(this Transform t, Vector3[] points, float duration, PathType type = PathType.CatmullRom) => Tweens.Path(t, points, duration, local: false, type);
 
+    /// <summary>
+    /// Flies from the current world position straight to the point, then calls arrived with the transform and
+    /// the state. Fire and forget: the tween is reused once it has ended, so it is not handed out; Tweens.Kill
+    /// on the transform stops it (without the call).
+    /// </summary>
+    public static void Fly(this Transform t, Vector3 to, float duration, Action<Transform, int>? arrived = null, int state = 0) =>
+        Tweens.Runner.Fly(t, new ReadOnlySpan<Vector3>(in to), duration, arrived, state);
+
+    /// <summary>As Fly to a point, on two straight legs through via.</summary>
+    public static void Fly(this Transform t, Vector3 via, Vector3 to, float duration, Action<Transform, int>? arrived = null, int state = 0)
+    {
+        Span<Vector3> points = stackalloc Vector3[] { via, to };
+        Tweens.Runner.Fly(t, points, duration, arrived, state);
+    }
+
     public static PathTween TweenPathLocal(this Transform t, Vector3[] points, float duration, PathType type = PathType.CatmullRom) => Tweens.Path(t, points, duration, local: true, type);
 
     public static ValueTween<float> TweenFade(this CanvasGroup g, float to, float duration) =>

@@ -12,6 +12,8 @@ public sealed class TweenRunner : IFrameSystem
     private readonly Dictionary<object, List<Tween>> byId = new();
     private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Tween>> spareLists = new();
+    // Ended flights by their number of points, ready to fly again.
+    private readonly Dictionary<int, Stack<PathTween>> flights = new();
     private readonly Predicate<Tween> leaves;
     private long nextOrder;
 
@@ -22,6 +24,7 @@ public sealed class TweenRunner : IFrameSystem
         {
             if (t.IsActive && !t.inSequence) return false;
             Unindex(t);
+            if (t is PathTween { Pooled: true } flight) Recycle(flight);
             return true;
         };
     }
@@ -62,6 +65,23 @@ public sealed class TweenRunner : IFrameSystem
             }
         }
         active.RemoveAll(leaves);
+    }
+
+    /// <summary>A straight flight through the points, from the pool when an ended one waits there.</summary>
+    internal void Fly(Transform t, ReadOnlySpan<Vector3> via, float duration, Action<Transform, int>? arrived, int state)
+    {
+        PathTween flight;
+        if (flights.TryGetValue(via.Length, out var spare) && spare.Count > 0) flight = spare.Pop();
+        else flight = new PathTween(t, new Vector3[via.Length], duration, local: false, PathType.Linear) { Pooled = true };
+        flight.Reuse(t, via, duration, arrived, state);
+        Add(flight);
+    }
+
+    private void Recycle(PathTween flight)
+    {
+        flight.Release();
+        if (!flights.TryGetValue(flight.WaypointCount, out var spare)) flights[flight.WaypointCount] = spare = new Stack<PathTween>();
+        spare.Push(flight);
     }
 
     internal void IdChanged(Tween t, object? old)

@@ -117,16 +117,16 @@ public sealed class ADRewardInfo
     {
         state = ADRewardState.Show;
         curTime = 0f;
-        Send.SendMsg(SendType.ADRewardShow, adRewardType, true);
+        Send.SendMsg(SendType.ADRewardShow, Send.Box(adRewardType), Send.Box(true));
     }
 
     public void Use()
     {
         state = ADRewardState.InUse;
         m_adRewardTime = TimeMgr.Instance.GetTimeStamp(true) + maxRewardTime;
-        Send.SendMsg(SendType.ADRewardShow, adRewardType, false);
-        Send.SendMsg(SendType.ADRewardStateChange, adRewardType, true);
-        Send.SendMsg(SendType.AdRewardUse, adRewardType);
+        Send.SendMsg(SendType.ADRewardShow, Send.Box(adRewardType), Send.Box(false));
+        Send.SendMsg(SendType.ADRewardStateChange, Send.Box(adRewardType), Send.Box(true));
+        Send.SendMsg(SendType.AdRewardUse, Send.Box(adRewardType));
     }
 
     public void Hide()
@@ -134,8 +134,8 @@ public sealed class ADRewardInfo
         m_adRewardTime = 0;
         state = ADRewardState.Ready;
         curTime = 0f;
-        Send.SendMsg(SendType.ADRewardStateChange, adRewardType, false);
-        Send.SendMsg(SendType.AdRewardHide, adRewardType);
+        Send.SendMsg(SendType.ADRewardStateChange, Send.Box(adRewardType), Send.Box(false));
+        Send.SendMsg(SendType.AdRewardHide, Send.Box(adRewardType));
     }
 
     public void OnUpdate()

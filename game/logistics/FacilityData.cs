@@ -123,7 +123,18 @@ public class FacilityData : IBuildData
         return fallback;
     }
 
-    public override string GetSaveKey(string key) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, RefData.BuildIndex);
+    // Keys by their name: the stock's key is written on every cycle.
+    private readonly Dictionary<string, string> saveKeys = new();
+
+    public override string GetSaveKey(string key)
+    {
+        if (!saveKeys.TryGetValue(key, out var full))
+        {
+            full = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", key, RefData.BuildIndex);
+            saveKeys[key] = full;
+        }
+        return full;
+    }
 
     public override float GetProgress() => DeliveredOverCost();
 

@@ -27,7 +27,7 @@ public class FacilityPointData : FacilityData
 
     public override void SaveRes(int count) => LocalSave.SetInt(GetSaveKey(FACILITY_RES_POINT_COUNT), count);
 
-    public override void ResChangeMsg() => Send.SendMsg(SendType.FacilityResCountChange, m_resCount, RefData.FacilityType);
+    public override void ResChangeMsg() => Send.SendMsg(SendType.FacilityResCountChange, m_resCount, Send.Box(RefData.FacilityType));
 
     public override int GetBaseCount() => RefData.FacilityType == FacilityType.MetalPoint ? METAL_BASE_COUNT : GLASS_BASE_COUNT;
 

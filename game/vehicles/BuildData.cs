@@ -18,6 +18,10 @@ public class BuildData
     public int BuildID;
     public SendType SendType;
     private int m_buildCount;
+    // The saved count's key, made once (it is written on every delivered unit); remade if its parts change.
+    private string? key;
+    private string? keyFor;
+    private EnumCurrencyType keyType;
 
     public BuildData(int buildID, string saveKey, SendType sendType, EnumCurrencyType currencyType, int baseCount, int addCount)
     {
@@ -28,7 +32,7 @@ public class BuildData
         BaseCount = baseCount;
         AddCount = addCount;
         // Through the setter, so listeners hear the restored count at once.
-        BuildCount = LocalSave.GetInt(GetSaveKey(), 0);
+        BuildCount = LocalSave.GetInt(CountKey(), 0);
     }
 
     public int TaskLeftCount => taskLeftCount;
@@ -39,9 +43,20 @@ public class BuildData
         set
         {
             m_buildCount = value;
-            LocalSave.SetInt(GetSaveKey(), value);
-            Send.SendMsg(SendType, BuildID, CurrencyType, value);
+            LocalSave.SetInt(CountKey(), value);
+            Send.SendMsg(SendType, BuildID, Send.Box(CurrencyType), value);
         }
+    }
+
+    private string CountKey()
+    {
+        if (key == null || !ReferenceEquals(keyFor, SaveKey) || keyType != CurrencyType)
+        {
+            keyFor = SaveKey;
+            keyType = CurrencyType;
+            key = GetSaveKey();
+        }
+        return key;
     }
 
     public virtual string GetSaveKey() => string.Format(CultureInfo.InvariantCulture, "BuildData_{0}_{1}", SaveKey, CurrencyType.ToString());

@@ -35,6 +35,81 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_commit_writes_every_kind_and_makes_no_objects_per_row()
+    {
+        const int rows = 300;
+        var keys = Enumerable.Range(0, rows).Select(i => "key_" + i).ToArray();
+        // Longer than the commit's first text buffer, and not ASCII.
+        var longText = string.Concat(Enumerable.Repeat("Grüße 工厂 ", 40));
+        var texts = Enumerable.Range(0, rows).Select(i => i == 2 ? "" : i % 7 == 0 ? longText + i : "text " + i).ToArray();
+        using var store = PrefsStore.Open(DbPath);
+        void Write(int round)
+        {
+            for (int i = 0; i < rows; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0: store.SetInt(keys[i], round * 1000 + i); break;
+                    case 1: store.SetFloat(keys[i], round + i * 0.5f); break;
+                    default: store.SetString(keys[i], texts[i]); break;
+                }
+            }
+        }
+        Write(1);
+        store.CommitFrame();
+        Write(2);
+        store.DeleteKey(keys[1]);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        store.CommitFrame();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes < 2048, $"{bytes} B for a commit of {rows} rows");
+
+        var disk = OnDisk();
+        Assert.Equal(rows - 1, disk.Count);
+        Assert.False(disk.ContainsKey(keys[1]));
+        Assert.Equal(2000L, disk[keys[0]]);
+        Assert.Equal(2 + 4 * 0.5, (double)disk[keys[4]], 5);
+        Assert.Equal(texts[14], disk[keys[14]]);
+        Assert.Equal(texts[5], disk[keys[5]]);
+        // An empty text stays a text, not a missing value.
+        Assert.Equal("", disk[keys[2]]);
+    }
+
+    [Fact]
+    public void A_frame_commit_waits_for_another_programs_short_write_lock_instead_of_giving_up()
+    {
+        using var host = new HeadlessHost(dir);
+        var store = host.World.Prefs!;
+        store.SetInt("a", 1);
+        store.CommitFrame();
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var lockIt = other.CreateCommand())
+        {
+            lockIt.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('theirs', 0, 7);";
+            lockIt.ExecuteNonQuery();
+        }
+        var release = new Thread(() =>
+        {
+            Thread.Sleep(300);
+            using var commit = other.CreateCommand();
+            commit.CommandText = "COMMIT;";
+            commit.ExecuteNonQuery();
+        });
+        release.Start();
+        store.SetInt("a", 2);
+        store.CommitFrame();
+        release.Join();
+        store.SetInt("a", 3);
+        store.CommitFrame();
+
+        Assert.Empty(host.Errors);
+        var disk = OnDisk();
+        Assert.Equal(3L, disk["a"]);
+        Assert.Equal(7L, disk["theirs"]);
+    }
+
+    [Fact]
     public void Values_keep_their_kind_and_survive_a_reopen()
     {
         using (var store = PrefsStore.Open(DbPath))

@@ -264,3 +264,70 @@ public sealed class TweenTests : IDisposable
         Assert.Contains(host.World.Systems, s => s is TweenRunner { Order: 100 });
     }
 }
+
+public sealed class FlightTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly List<(Transform Piece, int State, Vector3 At)> landed = new();
+    private readonly Action<Transform, int> onLanded;
+
+    public FlightTests()
+    {
+        Log.EchoToConsole = false;
+        host = new HeadlessHost(openStore: false) { Step = 1f / 64f };
+        onLanded = (t, state) => landed.Add((t, state, t.Position));
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_flight_goes_through_its_points_then_calls_back_once_with_its_piece_and_state()
+    {
+        var piece = new SceneObject("piece").Transform;
+        piece.Position = new Vector3(0, 0, 0);
+        piece.Fly(new Vector3(0, 4, 0), new Vector3(3, 4, 0), 0.5f, onLanded, 7);
+        host.RunFor(0.25f);
+        // Half the way on an eased clock: past the first leg's end would be x > 0 at y 4.
+        Assert.True(piece.Position.Y > 0f && piece.Position.X < 3f);
+        Assert.Empty(landed);
+        host.RunFor(0.5f);
+        Assert.Equal(new[] { (piece, 7, new Vector3(3, 4, 0)) }, landed);
+        Assert.Equal(0, Tweens.Runner.ActiveCount);
+    }
+
+    [Fact]
+    public void An_ended_or_killed_flight_is_reused_afresh_and_a_steady_stream_of_flights_allocates_nothing()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        // One killed before it lands (no call), one that lands; both go back to the pool.
+        a.Fly(new Vector3(5, 0, 0), 1f, onLanded, 1);
+        b.Fly(new Vector3(0, 5, 0), 0.1f, onLanded, 2);
+        host.RunFrame();
+        Assert.Equal(1, Tweens.Kill(a));
+        host.RunFor(0.2f);
+        Assert.Equal(new[] { 2 }, landed.Select(l => l.State));
+
+        // The reused tweens carry nothing of their last flight: not killed, a new target, a new call.
+        landed.Clear();
+        a.Position = Vector3.Zero;
+        a.Fly(new Vector3(1, 1, 1), 0.1f, onLanded, 3);
+        b.Fly(new Vector3(2, 2, 2), 0.1f, null, 4);
+        Assert.True(Tweens.IsTweening(a) && Tweens.IsTweening(b));
+        host.RunFor(0.2f);
+        Assert.Equal(new[] { (a, 3, new Vector3(1, 1, 1)) }, landed);
+        Assert.Equal(new Vector3(2, 2, 2), b.Position);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            a.Fly(new Vector3(i, 1, 0), new Vector3(i, 0, 0), 0.05f, onLanded, i);
+            host.RunFor(0.1f);
+        }
+        var perFlight = (GC.GetAllocatedBytesForCurrentThread() - before) / 200.0;
+        Assert.Equal(201, landed.Count);
+        Assert.Equal(199, landed[^1].State);
+        // The pool's first two-point flight and the callbacks' list growth are all that may allocate.
+        Assert.True(perFlight < 64, $"{perFlight:F0} B a flight");
+    }
+}

@@ -96,14 +96,28 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         InitLogic();
     }
 
+    /// <summary>
+    /// Windows that play itself reads or opens (the offers' hold test, a finished vehicle's reveal, the rating
+    /// question): built hidden at load, since building one takes tens of milliseconds inside a play frame.
+    /// The menus are still built on the tap that first opens them.
+    /// </summary>
+    internal static readonly string[] WindowsBuiltAtLoad = { "AdsWindow", "GameOverWindow", "RateWindow" };
+
     private static void InitLogic()
     {
         foreach (var (_, init) in InitSteps) init();
+        foreach (var name in WindowsBuiltAtLoad) WindowMgr.Instance.GetWindow(name);
     }
+
+    private int framesInPlay;
 
     protected override void Update()
     {
         foreach (var (_, tick) in Ticks) tick();
+        // The rest of the game's code is compiled off the main thread, so play meets few paths for the first
+        // time; from the second frame of play, so the load's frame keeps the compiler to itself.
+        if (framesInPlay < 2 && GameStateMgr.Instance.curState == GameState.Main && ++framesInPlay == 2)
+            CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
     }
 
     protected override void LateUpdate()

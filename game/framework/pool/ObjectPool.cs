@@ -10,6 +10,7 @@ namespace FactoryFloor;
 public sealed class ObjectPool : Singleton<ObjectPool>
 {
     public const string CloneSuffix = "(Clone)";
+    private readonly Dictionary<string, string> cloneKeys = new();
 
     public readonly Dictionary<string, List<SceneObject>> poolDic = new();
     public readonly Dictionary<string, SceneObject> GODic = new();
@@ -34,7 +35,8 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public SceneObject? GetGO(string? path, object prefabName, Transform? parentTrans, bool isResetPos)
     {
         var name = prefabName.ToString() ?? "";
-        var key = name + CloneSuffix;
+        // The pool's key by name, made once: pieces are taken from the pool every few frames.
+        if (!cloneKeys.TryGetValue(name, out var key)) cloneKeys[name] = key = name + CloneSuffix;
         SceneObject? instance = null;
         if (poolDic.TryGetValue(key, out var list))
         {

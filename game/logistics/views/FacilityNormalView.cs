@@ -10,6 +10,7 @@ namespace FactoryFloor;
 public sealed class FacilityNormalView : FacilityView
 {
     public readonly List<SceneObject> productList = new();
+    private Action<Transform, int>? landed;
     public Animator? createAnim;
     public bool isCreating;
     public float curAnimTime;
@@ -147,7 +148,7 @@ public sealed class FacilityNormalView : FacilityView
         if (piece == null) return;
         var mid = new Vector3((s.X + target.X) / 2f, 2.5f * target.Y, (s.Z + target.Z) / 2f);
         // Until it has landed the piece cannot be collected.
-        piece.Transform.TweenPath(new[] { mid, target }, 0.25f, PathType.Linear).OnComplete(() => productList.Add(piece));
+        piece.Transform.Fly(mid, target, 0.25f, landed ??= (t, _) => productList.Add(t.SceneObject));
     }
 
     public override Transform? GetCurrencyToStorage()

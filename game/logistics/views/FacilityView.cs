@@ -187,7 +187,7 @@ public class FacilityView : IBuild
 
     /// <summary>A piece of the facility's product from the pool; null when there is none of that name.</summary>
     protected SceneObject? GetProduct() =>
-        FacilityData == null ? null : ObjectPool.Instance.Get("Product", FacilityData.RefData.ProductionType, false);
+        FacilityData == null ? null : ObjectPool.Instance.Get("Product", Send.Box(FacilityData.RefData.ProductionType), false);
 
     public void OnEndLineProductEvent()
     {
@@ -206,7 +206,9 @@ public class FacilityView : IBuild
             _ => new Vector3(-75, 90, 0),
         };
         // The lines' feed conveyor takes pieces at z 13.75, height 0.35.
-        var path = new[] { new Vector3(p.X, 2.85f, 13.75f), new Vector3(p.X, 0.35f, 13.75f) };
-        t.TweenPath(path, 0.25f, PathType.Linear).OnComplete(() => Send.SendMsg(SendType.TryAddLineMaterial, piece, type));
+        t.Fly(new Vector3(p.X, 2.85f, 13.75f), new Vector3(p.X, 0.35f, 13.75f), 0.25f, OnLineMaterialLanded, (int)type);
     }
+
+    private static readonly Action<Transform, int> OnLineMaterialLanded = static (piece, type) =>
+        Send.SendMsg(SendType.TryAddLineMaterial, piece.SceneObject, Send.Box((EnumCurrencyType)type));
 }

@@ -12,9 +12,14 @@ public static class FactoryFloorNav
 {
     public static readonly string[] Floors = { "Ground/HallFloor", "Ground/FieldFloor" };
 
-    public static NavSurface Build(SceneObject? env, IEnumerable<FacilityView> views)
+    private const float CellSize = 0.5f;
+    private const float AgentRadius = 0.3f;
+
+    /// <param name="reuse">A surface to rebuild in place (its grid is reused when the extent is the same); null makes a new one.</param>
+    public static NavSurface Build(SceneObject? env, IEnumerable<FacilityView> views, NavSurface? reuse = null)
     {
-        var surface = new NavSurface(0.5f, 0.3f);
+        var surface = reuse is { CellSize: CellSize, AgentRadius: AgentRadius } ? reuse : new NavSurface(CellSize, AgentRadius);
+        surface.Clear();
         if (env != null)
             foreach (var path in Floors)
                 if (env.Transform.Find(path)?.SceneObject is { } floor && WorldBounds(floor) is { } b)

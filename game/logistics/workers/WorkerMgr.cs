@@ -142,7 +142,8 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
     public void RefreshNavigation()
     {
         navViews = FacilityViewMgr.Instance.FacilityViewDic.Count;
-        Navigation.For(World.Current).Surface = FactoryFloorNav.Build(BattleMgr.Instance.envGO, FacilityViewMgr.Instance.FacilityViewDic.Values);
+        var nav = Navigation.For(World.Current);
+        nav.Surface = FactoryFloorNav.Build(BattleMgr.Instance.envGO, FacilityViewMgr.Instance.FacilityViewDic.Values, nav.Surface);
     }
 
     public void InitWorker(bool showAnim)

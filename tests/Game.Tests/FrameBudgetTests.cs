@@ -1,0 +1,86 @@
+using System.Numerics;
+using Bench;
+using Engine;
+using FactoryFloor;
+
+namespace Game.Tests;
+
+/// <summary>What a frame of play may cost in garbage and in first-time builds.</summary>
+public sealed class FrameBudgetTests
+{
+    [Fact]
+    public void The_full_factory_in_steady_play_allocates_at_most_a_kilobyte_a_frame()
+    {
+        Log.EchoToConsole = false;
+        using var host = FullFactory.Boot();
+        // Warm-up: first flights, first offers, the part machine's pools filling.
+        host.RunFor(30f);
+        const int frames = 600;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        // The factory is the one meant: lines, arms and the crew at work.
+        Assert.Equal(8, WorklineViewMgr.Instance.worklineViewDic.Count);
+        Assert.Equal(FullFactory.HeadquartersLevel + 1, WorkerMgr.Instance.itemViewList.Count);
+        Assert.True(ProductMachineMgr.Instance.UseCarPartList.Count > 0, "no pieces on the parts conveyor");
+        Assert.True(perFrame <= 1024, $"{perFrame:F0} B allocated a frame");
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void The_ads_window_opened_the_first_time_mid_play_is_already_built()
+    {
+        using var game = new GameBoot();
+        var windows = WindowMgr.Instance;
+        Assert.All(Launch.WindowsBuiltAtLoad, name => Assert.True(windows.allList.GetValueOrDefault(name).IsAlive(), name + " was not built at load"));
+        var built = windows.allList["AdsWindow"];
+        Assert.False(built!.hasOpen);
+
+        // Play until an offer shows, then past the time its hold test reads the window, then open it.
+        var offer = ADRewardMgr.Instance.GetInfo(AdType.Manager)!;
+        Assert.True(game.Host.RunUntil(() => offer.state == ADRewardState.Show, 60 * 90), "no offer was shown");
+        game.Host.RunFor(5f);
+        var components = game.World.ComponentCount;
+        AdsWindow.OpenWindow(AdType.Manager, null);
+        game.Host.RunFrame();
+        Assert.Same(built, AdsWindow.Instance);
+        Assert.True(built.hasOpen);
+        // A build would add the window's hundreds of components in this frame.
+        Assert.InRange(game.World.ComponentCount - components, 0, 20);
+        Assert.Empty(game.Errors);
+    }
+}
+
+public sealed class FloorRebuildTests
+{
+    [Fact]
+    public void A_rebuild_of_the_walkable_floor_reuses_its_grid_and_gives_the_same_floor_and_paths()
+    {
+        using var game = new GameBoot();
+        static (List<bool> Walkable, List<Vector3> Path) Read()
+        {
+            var surface = Navigation.CurrentSurface;
+            var walkable = new List<bool>();
+            for (float x = -60f; x <= 60f; x += 1.7f)
+                for (float z = -40f; z <= 20f; z += 1.3f)
+                    walkable.Add(surface.IsWalkable(new Vector3(x, 0, z), surface.AreaIndex(WorkerView.Ground)));
+            var path = new List<Vector3>();
+            Assert.True(surface.CalculatePath(new Vector3(-40f, 0, -6f), new Vector3(5f, 0, 6f), path, surface.AreaIndex(WorkerView.Ground)));
+            return (walkable, path);
+        }
+        var before = Read();
+        Assert.Contains(true, before.Walkable);
+        Assert.Contains(false, before.Walkable);
+        for (int i = 0; i < 3; i++)
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            WorkerMgr.Instance.RefreshNavigation();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            // A new grid is well over a megabyte of large arrays.
+            Assert.True(bytes < 256 * 1024, $"{bytes / 1024} KB for a rebuild");
+            var after = Read();
+            Assert.Equal(before.Walkable, after.Walkable);
+            Assert.Equal(before.Path, after.Path);
+        }
+    }
+}
