@@ -166,11 +166,16 @@ public static class GameHost
 /// to quit after its frame, so the quit handlers and the store's last save run there, once. A main thread that
 /// is stuck (a boot that never returns) would make that wait endless, so when it has not finished within the
 /// grace time, or when a second signal comes, the process ends at once with status 128 + the signal's number.
+/// A signal that comes with the first is the same request delivered twice: a kill of the process group reaches
+/// the game and its launcher (`dotnet run`), which forwards it again.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
     /// <summary>How long the main thread has to quit after the first signal.</summary>
     public static readonly TimeSpan Grace = TimeSpan.FromSeconds(5);
+
+    /// <summary>Signals within this time of the first are one request, not a second.</summary>
+    public static readonly TimeSpan Echo = TimeSpan.FromSeconds(1);
 
     /// <summary>The start of the line printed when the process ends without its quit save.</summary>
     public const string AbandonLine = "The game did not quit in time";
@@ -178,6 +183,7 @@ public sealed class QuitSignals : IDisposable
     private readonly List<PosixSignalRegistration> registrations = new();
     private readonly object gate = new();
     private int received;
+    private long firstAt;
     private bool disposed;
     private Timer? watchdog;
 
@@ -191,6 +197,7 @@ public sealed class QuitSignals : IDisposable
                 var status = 128 + SignalNumber(context.Signal);
                 if (Interlocked.Increment(ref received) == 1)
                 {
+                    Volatile.Write(ref firstAt, System.Diagnostics.Stopwatch.GetTimestamp());
                     world.RunOnMainThread(world.RequestQuit);
                     lock (gate)
                     {
@@ -199,7 +206,8 @@ public sealed class QuitSignals : IDisposable
                                 null, Grace, Timeout.InfiniteTimeSpan);
                     }
                 }
-                else Abandon($"{AbandonLine}: a second signal ({context.Signal}) came; it ends now without its quit save.", status);
+                else if (System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref firstAt)) >= Echo)
+                    Abandon($"{AbandonLine}: a second signal ({context.Signal}) came; it ends now without its quit save.", status);
             }));
         }
     }

@@ -124,6 +124,21 @@ public sealed class ChildRunTests : IDisposable
         Assert.True(store.GetInt("frames") >= 20);
     }
 
+    [Fact]
+    public void A_signal_delivered_twice_at_once_still_quits_with_its_save()
+    {
+        // What a kill of the process group gives under `dotnet run`: the launcher forwards what the game already got.
+        using var run = Game(DataDir, "--headless");
+        Assert.True(run.WaitForLine("[INFO] frame 20"), "the game did not play: " + run.Output);
+        run.Signal(ChildRun.SIGTERM);
+        run.Signal(ChildRun.SIGTERM);
+        Assert.Equal(0, run.WaitForExit());
+
+        Assert.DoesNotContain(QuitSignals.AbandonLine, run.Stderr);
+        using var store = PrefsStore.Open(DbPath);
+        Assert.Equal(1, store.GetInt("quits"));
+    }
+
     [Theory]
     [InlineData(new[] { ChildRun.SIGTERM }, "still running", 128 + ChildRun.SIGTERM)]
     [InlineData(new[] { ChildRun.SIGINT, ChildRun.SIGINT }, "a second signal", 128 + ChildRun.SIGINT)]
@@ -137,7 +152,8 @@ public sealed class ChildRunTests : IDisposable
         foreach (var signal in signals)
         {
             run.Signal(signal);
-            Thread.Sleep(200);
+            // Past the time in which a repeat counts as the same request.
+            Thread.Sleep(QuitSignals.Echo + TimeSpan.FromMilliseconds(300));
         }
         Assert.Equal(status, run.WaitForExit());
 
