@@ -11,12 +11,14 @@ namespace Game.Tests;
 internal sealed class BusyHud : IDisposable
 {
     /// <param name="width">The screen's size is set before the boot, so the camera picks its start zoom from it.</param>
-    public BusyHud(bool airplanesUnlocked = true, int width = 540, int height = 960)
+    /// <param name="facilities">Every facility's level and state: built at level 1, or under way with its build widget.</param>
+    public BusyHud(bool airplanesUnlocked = true, int width = 540, int height = 960, (int Level, BuildingState State)? facilities = null)
     {
+        var (level, state) = facilities ?? (1, BuildingState.BuildOver);
         Game = new GameBoot(boot: false);
         var screen = Game.World.Service<ScreenSettings>();
         (screen.HeadlessWidth, screen.HeadlessHeight) = (width, height);
-        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++) FacilityWorld.Save(id, 1, BuildingState.BuildOver);
+        for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++) FacilityWorld.Save(id, level, state);
         LocalSave.SetInt(TeachMgr.TEACH_LEVEL, 1);
         LocalSave.SetInt(AirPlaneMgr.AIRPLANE_UNLOCK_COUNT, airplanesUnlocked ? 5 : 3);
         LocalSave.SetInt(ParkPosView.SAVE_KEY + "_" + CarSlot, 1);

@@ -11,15 +11,27 @@ namespace Game.Tests;
 public sealed class HudLayoutTests
 {
     /// <summary>What the player looks for at one camera point, each as screen rectangles.</summary>
-    public static TheoryData<string, int, int> Anchors()
+    public static TheoryData<string, int, int, string> Anchors()
     {
-        var data = new TheoryData<string, int, int>();
+        var data = new TheoryData<string, int, int, string>();
         // The default window, a wide one, a tall phone (start zoom 15.5) and a 3:4 tablet.
         foreach (var (w, h) in new[] { (540, 960), (1280, 720), (444, 960), (720, 960) })
             foreach (var anchor in new[] { "rest", "line 1", "line 2", "line 3", "airplane site", "airplane workers", "airplane lock", "car park", "airplane park" })
-                data.Add(anchor, w, h);
+                foreach (var facilities in Facilities.Keys)
+                    data.Add(anchor, w, h, facilities);
         return data;
     }
+
+    /// <summary>
+    /// The facilities all built (their level signs and depot boards show), all being built from nothing, or all
+    /// being upgraded: the last two float their build widget at one of two heights.
+    /// </summary>
+    private static readonly Dictionary<string, (int Level, BuildingState State)> Facilities = new()
+    {
+        ["built"] = (1, BuildingState.BuildOver),
+        ["building"] = (0, BuildingState.Building),
+        ["upgrading"] = (1, BuildingState.Building),
+    };
 
     private static Vector3 Point(string anchor)
     {
@@ -37,10 +49,10 @@ public sealed class HudLayoutTests
         };
     }
 
-    /// <summary>The widgets of one view, by name.</summary>
-    private static IEnumerable<(string Name, Rect Rect)> Widgets(string anchor)
+    /// <summary>The widgets of one view, by name; a floor with nothing built yet has no car or airplane under way.</summary>
+    private static IEnumerable<(string Name, Rect Rect)> Widgets(string anchor, bool vehicles)
     {
-        switch (anchor)
+        switch (vehicles ? anchor : "")
         {
             case "rest":
                 yield return ("car widget", Drawn(CarViewMgr.Instance.CarView!.BuildUI.ItemGO));
@@ -66,6 +78,8 @@ public sealed class HudLayoutTests
             case "airplane park":
                 yield return ("parked airplane", Solid(AirPlaneParkViewMgr.Instance.viewDic[BusyHud.AirplaneSlot + 1].parkGO!));
                 break;
+            case "":
+                break;
             default:
                 var line = LineFloor.View(int.Parse(anchor[5..]));
                 if (line.worklineUIProxy!.ItemGO.ActiveInHierarchy)
@@ -78,6 +92,26 @@ public sealed class HudLayoutTests
                 break;
         }
     }
+
+    /// <summary>
+    /// Every facility wholly in a view the camera rests on: its build widget while it is under way, else the depot
+    /// boards and the machines' level signs. The parks are where a follow ends, with the floor cut off by the bottom
+    /// buttons; and the headquarters' sign has no free place on a tall phone, where the offers' row crosses the building.
+    /// </summary>
+    private static IEnumerable<(string Name, Rect Rect)> FacilityWidgets(string anchor)
+    {
+        if (anchor.EndsWith(" park", StringComparison.Ordinal)) yield break;
+        foreach (var (type, facility) in FacilityViewMgr.Instance.FacilityViewDic)
+        {
+            if (facility.buildGO is { ActiveInHierarchy: true } widget) yield return (type + " build widget", Drawn(widget));
+            var signs = type == FacilityType.ResearchUnits ? [] : new[] { "Build2/Plane/Board", "Build2/Sign" };
+            foreach (var sign in signs)
+                if (facility.Trans.Find(sign) is { SceneObject.ActiveInHierarchy: true } board) yield return (type + " sign", Solid(board.SceneObject));
+        }
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
 
     private static IEnumerable<(string, Rect)> StandButtons() =>
         WorkerMgr.Instance.airPointList.Where(s => s.UnlockUI is { ActiveInHierarchy: true })
@@ -152,9 +186,9 @@ public sealed class HudLayoutTests
 
     [Theory]
     [MemberData(nameof(Anchors))]
-    public void No_HUD_element_covers_a_widget_the_player_needs_at_a_camera_point(string anchor, int width, int height)
+    public void No_HUD_element_covers_a_widget_the_player_needs_at_a_camera_point(string anchor, int width, int height, string facilities)
     {
-        using var hud = new BusyHud(anchor != "airplane lock", width, height);
+        using var hud = new BusyHud(anchor != "airplane lock", width, height, Facilities[facilities]);
         hud.MoveTo(Point(anchor));
         var view = new Rect(0, 0, width, height);
         var hudRects = HudRects();
@@ -163,7 +197,8 @@ public sealed class HudLayoutTests
         Assert.True(main.arrowTip!.ActiveInHierarchy, "no tutorial arrow");
         Assert.All(main.rewardTimeProxy!.btnDic.Values, b => Assert.True(b.go.ActiveInHierarchy, b.type + " offer hidden"));
         var clashes = new List<string>();
-        foreach (var (name, rect) in Widgets(anchor))
+        var facilityWidgets = FacilityWidgets(anchor).Where(w => Inside(w.Rect, view));
+        foreach (var (name, rect) in Widgets(anchor, facilities != "building").Concat(facilityWidgets))
         {
             if (!Meet(rect, view)) continue;
             // One line per HUD element, the first of its images that meets the widget.

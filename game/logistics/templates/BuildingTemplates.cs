@@ -46,7 +46,8 @@ internal static class BuildingTemplates
         ModelKit.Part(built, "FlagPole", Mesh.Cylinder, new Vector3(1.9f, 4.6f, 1.8f), new Vector3(0.1f, 2.4f, 0.1f), FacilityKit.TrimDark);
         ModelKit.Part(built, "Flag", Mesh.Box, new Vector3(2.45f, 5.4f, 1.8f), new Vector3(1f, 0.6f, 0.04f), Color.FromRgb(0x3D7BD9));
         FacilityKit.UpgradeEffect(built, "Effect_Upgrade", new Vector3(0, 0.5f, 0), 2f);
-        FacilityKit.LevelSign(built, new Vector3(-2.6f, 0, -2.6f));
+        // Clear of the tutorial arrow just right of it at the rest view.
+        FacilityKit.LevelSign(built, new Vector3(-3f, 0, -2.6f));
         ModelKit.Shadow(built, 1.1f, 0.45f);
         // One roof unit more per level from level 2 on, in two rows.
         var level = ModelKit.Group(ModelKit.Group(root, "M07", Vector3.Zero), "Level", new Vector3(0, 3.45f, 0.2f));
@@ -56,7 +57,8 @@ internal static class BuildingTemplates
             ModelKit.Part(unit, "Box", Mesh.BevelBox(0.05f), new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.4f, 0.7f), i % 2 == 0 ? FacilityKit.Trim : FacilityKit.SteelLight);
             ModelKit.Part(unit, "Fan", Mesh.Cylinder, new Vector3(0, 0.42f, 0), new Vector3(0.36f, 0.04f, 0.36f), FacilityKit.TrimDark);
         }
-        FacilityKit.Anchors(root);
+        // Over the timed offers at the lower left of the rest view.
+        FacilityKit.Anchors(root, 6f, 6f);
         FacilityKit.Production(root, new Vector3(0, 0, -3f), 0.5f, 0.3f, 0, 4, 1, 16);
         return root;
     }

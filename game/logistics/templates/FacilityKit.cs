@@ -126,12 +126,15 @@ internal static class FacilityKit
         ModelKit.Part(plane, "Board", Mesh.BevelBox(0.08f), new Vector3(0, 1.55f, 0), new Vector3(1.5f, 0.75f, 0.12f), Cream, new Vector3(0, 45, 0));
     }
 
-    /// <summary>The anchors of the floating widget and the queue strip.</summary>
-    public static void Anchors(SceneObject root)
+    /// <summary>
+    /// The anchors of the floating widget and the queue strip, by height: each facility lifts or lowers its widget
+    /// to keep it out of the HUD at the rest view.
+    /// </summary>
+    public static void Anchors(SceneObject root, float build = 4.5f, float levelUp = 5.5f)
     {
-        ModelKit.Group(root, "UIPos", new Vector3(0, 4.5f, -1f));
-        ModelKit.Group(root, "UIPos_Levelup", new Vector3(0, 5.5f, -1f));
-        ModelKit.Group(root, "SchedulePos", new Vector3(0, 4.5f, -1f));
+        ModelKit.Group(root, "UIPos", new Vector3(0, build, -1f));
+        ModelKit.Group(root, "UIPos_Levelup", new Vector3(0, levelUp, -1f));
+        ModelKit.Group(root, "SchedulePos", new Vector3(0, build, -1f));
     }
 
     /// <summary>"Production" with its grid; its first child is where the pile starts.</summary>

@@ -135,7 +135,8 @@ internal static class MachineTemplates
         FacilityKit.UpgradeEffect(built, "Effect_Upgrade", new Vector3(0, 0.5f, 0), 1.6f);
         FacilityKit.LevelSign(built, new Vector3(-W / 2f + 0.2f, 0, -D / 2f - 0.2f));
         ModelKit.Shadow(built, 1.15f, 0.4f);
-        FacilityKit.Anchors(root);
+        // The machines stand at the top of the rest view: a higher upgrade widget would go under the top bar.
+        FacilityKit.Anchors(root, 4.5f, 4.5f);
         // The pile in front of the machine: four across, rows stacking up.
         FacilityKit.Production(root, new Vector3(0.2f, 0.2f, -D / 2f - 0.9f), 0.55f, 0.28f, 0f, 4, 1, 24);
         SpeedMark(root);

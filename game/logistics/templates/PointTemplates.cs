@@ -49,10 +49,10 @@ internal static class PointTemplates
         ModelKit.Part(built, "Edge", Mesh.Plane, new Vector3(0, 0.06f, 0), new Vector3(6f, 1f, 6f), FacilityKit.Lane);
         ModelKit.Part(built, "WallN", Mesh.BevelBox(0.05f), new Vector3(0, 0.6f, 2.95f), new Vector3(6f, 1.2f, 0.3f), FacilityKit.TrimDark);
         ModelKit.Part(built, "WallE", Mesh.BevelBox(0.05f), new Vector3(2.95f, 0.6f, 0), new Vector3(0.3f, 1.2f, 6f), FacilityKit.TrimDark);
-        // A sign in the material's colour at the back corner, its face turned to the camera with the material's icon.
-        ModelKit.Part(built, "SignPost", Mesh.Cylinder, new Vector3(2.7f, 1.6f, 2.7f), new Vector3(0.2f, 3.2f, 0.2f), FacilityKit.TrimDark);
-        ModelKit.Part(built, "Sign", Mesh.BevelBox(0.08f), new Vector3(2.7f, 3.2f, 2.7f), new Vector3(1.4f, 1.4f, 0.2f), material, new Vector3(0, 45, 0));
-        var face = ModelKit.Part(built, "SignFace", Mesh.Box, new Vector3(2.62f, 3.2f, 2.62f), new Vector3(1.15f, 1.15f, 0.06f), Color.White, new Vector3(0, 45, 0));
+        // A tall sign in the material's colour at the back corner (over the mission banner at the rest view), its face turned to the camera with the material's icon.
+        ModelKit.Part(built, "SignPost", Mesh.Cylinder, new Vector3(2.7f, 2.1f, 2.7f), new Vector3(0.2f, 4.2f, 0.2f), FacilityKit.TrimDark);
+        ModelKit.Part(built, "Sign", Mesh.BevelBox(0.08f), new Vector3(2.7f, 4.2f, 2.7f), new Vector3(1.4f, 1.4f, 0.2f), material, new Vector3(0, 45, 0));
+        var face = ModelKit.Part(built, "SignFace", Mesh.Box, new Vector3(2.62f, 4.2f, 2.62f), new Vector3(1.15f, 1.15f, 0.06f), Color.White, new Vector3(0, 45, 0));
         face.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("DepotSign" + stock, Color.White)
         {
             Texture = MaterialIcons.OnBoard(stock, FacilityKit.Cream),
@@ -70,7 +70,8 @@ internal static class PointTemplates
             fill(ModelKit.Group(part, "Production", Vector3.Zero), i);
         }
 
-        FacilityKit.Anchors(root);
+        // High enough to clear the mission banner at the rest view.
+        FacilityKit.Anchors(root, 7f, 8f);
         var des = ModelKit.Group(root, "ResourceDes", new Vector3(0, 4f, 0));
         var text = new SceneObject("TextNumber", des.Transform);
         var label = text.AddComponent<WorldText>();
