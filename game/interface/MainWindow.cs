@@ -213,16 +213,16 @@ public sealed class MainWindow : BaseWindowWrapper<MainWindow>
     private static readonly Color Card = Color.FromRgb(0xFFFFFF);
     private static readonly Color Dot = Color.FromRgb(0xE53935);
 
-    /// <summary>
-    /// The build buttons in a row at the bottom, the shop and mission buttons at its two ends, the offer and
-    /// banner slots under the top bar and the tutorial arrow over the floor.
-    /// </summary>
     /// <summary>Height of the band's middle over the bottom of the screen: just clear of the buttons and their badges.</summary>
     internal const float BandY = 275;
 
     /// <summary>The banner's slot from just over the buttons' badges to just over the offers' film icons.</summary>
     private const float SlotBottom = 200, SlotTop = 470;
 
+    /// <summary>
+    /// The build buttons in a row at the bottom, the shop and mission buttons at its two ends, and in the band
+    /// over them the offers, the banner's slot and the tutorial arrow.
+    /// </summary>
     [Template("ui/Win_MainWindow")]
     public static SceneObject Template()
     {

@@ -32,7 +32,6 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
     private readonly HashSet<SceneObject> pooled = new(ReferenceEqualityComparer.Instance);
     private readonly List<MaterialLineView> materialSnapshot = new();
     private readonly List<WorklineCarPartView> partSnapshot = new();
-    private readonly Dictionary<string, string> cloneNames = new();
 
     public void Init()
     {
@@ -165,10 +164,7 @@ public sealed class ProductMachineMgr : Singleton<ProductMachineMgr>
         if (!ProductCarPartDic.TryGetValue(carID, out var car)) return null;
         var template = car.GetPart(partIndex);
         if (template == null) return null;
-        var name = template.SceneObject.Name;
-        // The copies' name by the template's, made once: a piece is sent every second and a half per line.
-        if (!cloneNames.TryGetValue(name, out var cloneName)) cloneNames[name] = cloneName = name + ObjectPool.CloneSuffix;
-        name = cloneName;
+        var name = ObjectPool.Instance.CloneName(template.SceneObject.Name);
         var list = PoolOf(carID, name);
         SceneObject copy;
         if (list.Count > 0)

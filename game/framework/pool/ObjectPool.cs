@@ -32,11 +32,17 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public SceneObject? Get(object prefabName, bool isResetPos) => GetGO(null, prefabName, poolTrans, isResetPos);
     public SceneObject? Get(string path, object prefabName, Transform? parentTrans, bool isResetPos) => GetGO(path, prefabName, parentTrans, isResetPos);
 
+    /// <summary>The name a copy of the template gets, made once per name: pieces are copied every few frames.</summary>
+    public string CloneName(string name)
+    {
+        if (!cloneKeys.TryGetValue(name, out var key)) cloneKeys[name] = key = name + CloneSuffix;
+        return key;
+    }
+
     public SceneObject? GetGO(string? path, object prefabName, Transform? parentTrans, bool isResetPos)
     {
         var name = prefabName.ToString() ?? "";
-        // The pool's key by name, made once: pieces are taken from the pool every few frames.
-        if (!cloneKeys.TryGetValue(name, out var key)) cloneKeys[name] = key = name + CloneSuffix;
+        var key = CloneName(name);
         SceneObject? instance = null;
         if (poolDic.TryGetValue(key, out var list))
         {
