@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using FactoryFloor;
 
 namespace Game.Tests;
 
@@ -32,6 +34,38 @@ public sealed class WindowPaceTests
         // The frames' own time steps: thirty of them at the display's rate at least (the first follows a run that ended without waiting).
         var took = Time.UnscaledTime - start;
         Assert.True(took >= (frames - 1) / (double)window.DisplayFps - 0.03, $"{frames} frames took {took * 1000:F0} ms at {window.DisplayFps} fps");
+    }
+
+    [ScreenshotFact]
+    public void A_steady_frame_draws_without_allocating_zoomed_out_too()
+    {
+        using var game = new GameBoot();
+        game.Host.RunFor(1f);
+        var camera = Camera.Main!;
+        var focus = camera.Transform.Position + camera.Transform.Forward * (-camera.Transform.Position.Y / camera.Transform.Forward.Y);
+        var label = new SceneObject("txtCount").AddComponent<WorldText>();
+        label.Text = "<color=#FF4040>12</color>/40";
+        label.Billboard = true;
+        label.Transform.Position = focus + new Vector3(0, 2, 0);
+        var smoke = new SceneObject("smoke").AddComponent<ParticleSystem>();
+        smoke.Transform.Position = focus;
+        smoke.Duration = 100f;
+        smoke.Play();
+        game.Host.RunFor(0.5f);
+        using var window = new WindowHost(game.World, "steady", 540, 960);
+        foreach (var size in new[] { camera.OrthographicSize, CameraMgr.CAMERA_MAX_ORTHSIZE })
+        {
+            camera.OrthographicSize = size;
+            game.Host.RunFrame();
+            Overlay.Label(new Vector2(10, 10), "<color=yellow>fps</color> 60", 18f, bold: true);
+            // Nothing runs between these draws: each draws the same frame, as a steady game does.
+            for (int i = 0; i < 3; i++) window.DrawOnce();
+            Assert.NotEmpty(((RaylibRenderer)game.World.Renderer!).Queue.Texts.ToArray());
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 5; i++) window.DrawOnce();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Empty(game.Errors);
     }
 
     [ScreenshotFact]
