@@ -33,6 +33,9 @@ public abstract class AudioBackend : IDisposable
     /// <summary>Called once a frame: feeds streams and releases finished one-shots.</summary>
     public virtual void Update() { }
 
+    /// <summary>Takes over a stream another backend started (from its beginning); a backend that plays nothing ignores it.</summary>
+    internal virtual void Resume(MusicVoice voice) { }
+
     public virtual void Dispose() { }
 }
 
@@ -48,8 +51,12 @@ public readonly record struct AudioRequest(AudioRequestKind Kind, string Clip, f
 public sealed class SilentAudioBackend : AudioBackend
 {
     private readonly List<AudioRequest> requests = new();
+    private readonly List<MusicVoice> live = new();
 
     public override bool IsSilent => true;
+
+    /// <summary>Streams started here and not stopped: a device that opens later takes them over.</summary>
+    internal IReadOnlyList<MusicVoice> LiveMusic => live;
     public IReadOnlyList<AudioRequest> Requests => requests;
 
     public IEnumerable<AudioRequest> OneShots(string clip) =>
@@ -60,7 +67,9 @@ public sealed class SilentAudioBackend : AudioBackend
     public override MusicVoice StartMusic(AudioClip clip, bool loop, float volume)
     {
         requests.Add(new AudioRequest(AudioRequestKind.MusicStart, clip.Name, volume, loop));
-        return new MusicVoice(clip, loop, volume);
+        var voice = new MusicVoice(clip, loop, volume);
+        live.Add(voice);
+        return voice;
     }
 
     public override void SetMusicVolume(MusicVoice voice, float volume)
@@ -73,6 +82,7 @@ public sealed class SilentAudioBackend : AudioBackend
     {
         if (voice.Stopped) return;
         voice.Stopped = true;
+        live.Remove(voice);
         requests.Add(new AudioRequest(AudioRequestKind.MusicStop, voice.Clip.Name, voice.Volume, voice.Loop));
     }
 
@@ -84,7 +94,8 @@ public sealed class SilentAudioBackend : AudioBackend
 
 /// <summary>
 /// The audio of one world. It starts silent; the window host swaps in the device backend when a device
-/// opens. Advanced after the particles so streams are fed once per frame.
+/// opens, and the music that was "playing" silently until then starts on the device. One-shots asked for
+/// before stay unheard. Advanced after the particles so streams are fed once per frame.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
@@ -98,8 +109,10 @@ public sealed class AudioSystem : IFrameSystem
     internal void Use(AudioBackend backend)
     {
         if (ReferenceEquals(backend, Backend)) return;
+        var carried = Backend is SilentAudioBackend silent ? silent.LiveMusic.ToArray() : Array.Empty<MusicVoice>();
         Backend.Dispose();
         Backend = backend;
+        foreach (var voice in carried) backend.Resume(voice);
     }
 
     public void Advance(FrameTiming timing) => Backend.Update();

@@ -11,7 +11,7 @@ internal sealed class RaylibAudioBackend : AudioBackend
 
     public override bool IsSilent => false;
 
-    /// <summary>Opens the device; null when there is none (as under a virtual display).</summary>
+    /// <summary>Opens the device; null when there is none (as under a virtual display). Any thread may call it; the backend is then used on the main thread.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
         Raylib.InitAudioDevice();
@@ -22,19 +22,24 @@ internal sealed class RaylibAudioBackend : AudioBackend
     public override MusicVoice StartMusic(AudioClip clip, bool loop, float volume)
     {
         var voice = new MusicVoice(clip, loop, volume);
-        var music = Raylib.LoadMusicStream(clip.FilePath);
+        Resume(voice);
+        return voice;
+    }
+
+    internal override void Resume(MusicVoice voice)
+    {
+        var music = Raylib.LoadMusicStream(voice.Clip.FilePath);
         if (!Raylib.IsMusicValid(music))
         {
-            Log.Error("Cannot stream " + clip.FilePath);
+            Log.Error("Cannot stream " + voice.Clip.FilePath);
             voice.Stopped = true;
-            return voice;
+            return;
         }
-        music.Looping = loop;
-        Raylib.SetMusicVolume(music, volume);
+        music.Looping = voice.Loop;
+        Raylib.SetMusicVolume(music, voice.Volume);
         Raylib.PlayMusicStream(music);
         voice.Native = music;
         streams.Add(voice);
-        return voice;
     }
 
     public override void SetMusicVolume(MusicVoice voice, float volume)

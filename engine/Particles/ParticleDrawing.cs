@@ -20,11 +20,16 @@ public static class ParticleDrawing
         if (sim == null || sim.Systems.Count == 0) return;
         blended.Clear();
         added.Clear();
-        foreach (var ps in sim.Systems)
+        // Index loops: the lists come as interfaces, whose enumerators would be new objects every frame.
+        var systems = sim.Systems;
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (!ps.IsActiveAndEnabled) continue;
-            foreach (var p in ps.Particles)
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 // World space is left-handed (z forward); Raylib's is right-handed.
                 var pos = new Vector3(p.Position.X, p.Position.Y, -p.Position.Z);
                 var size = ps.SizeOf(p);

@@ -66,7 +66,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (int l = 0; l < labels.Count; l++)
             {
                 var label = labels[l];
-                var layout = fonts.Layout(label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
+                var layout = OverlayLayout(l, label, fonts);
                 var cmds = overlayCommands;
                 cmds.Clear();
                 foreach (var g in layout.Glyphs)
@@ -79,6 +79,27 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 Execute(cmds, fonts);
             }
         }
+    }
+
+    /// <summary>The overlay's labels as laid out last frame, by their place in the frame's list.</summary>
+    private readonly List<(OverlayLabel Label, int Generation, TextLayoutResult Layout)> overlayLayouts = new();
+
+    /// <summary>
+    /// The overlay is asked for again every frame, mostly with the same labels in the same order: the label
+    /// in the same place with the same text, size and colour keeps its layout.
+    /// </summary>
+    private TextLayoutResult OverlayLayout(int index, in OverlayLabel label, FontSet fonts)
+    {
+        if (index < overlayLayouts.Count)
+        {
+            var (was, generation, kept) = overlayLayouts[index];
+            if (generation == fonts.Generation && was.Size == label.Size && was.Color == label.Color && string.Equals(was.Text, label.Text, StringComparison.Ordinal))
+                return kept;
+        }
+        var layout = fonts.Layout(label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
+        if (index < overlayLayouts.Count) overlayLayouts[index] = (label, fonts.Generation, layout);
+        else overlayLayouts.Add((label, fonts.Generation, layout));
+        return layout;
     }
 
     /// <summary>The raylib camera for an orthographic camera of the game's space.</summary>

@@ -51,6 +51,49 @@ public class AudioTests
             Audio.System.Recorder!.Requests.Select(r => r.Kind));
     }
 
+    /// <summary>A device that opens late: it logs what reaches it.</summary>
+    private sealed class LateDevice : AudioBackend
+    {
+        public readonly List<string> Heard = new();
+        public override bool IsSilent => false;
+        public override MusicVoice StartMusic(AudioClip clip, bool loop, float volume)
+        {
+            Heard.Add("start " + clip.Name);
+            return new MusicVoice(clip, loop, volume);
+        }
+        internal override void Resume(MusicVoice voice) => Heard.Add(FormattableString.Invariant($"resume {voice.Clip.Name} {voice.Volume} {(voice.Loop ? "loop" : "once")}"));
+        public override void SetMusicVolume(MusicVoice voice, float volume) { voice.Volume = volume; Heard.Add(FormattableString.Invariant($"volume {voice.Clip.Name} {volume}")); }
+        public override void StopMusic(MusicVoice voice) { voice.Stopped = true; Heard.Add("stop " + voice.Clip.Name); }
+        public override bool IsMusicPlaying(MusicVoice voice) => !voice.Stopped;
+        public override void PlayOneShot(AudioClip clip, float volume) => Heard.Add("shot " + clip.Name);
+    }
+
+    [Fact]
+    public void A_device_that_opens_late_takes_over_the_music_still_playing_and_none_of_the_earlier_one_shots()
+    {
+        using var host = new HeadlessHost();
+        var music = new SceneObject("music").AddComponent<AudioSource>();
+        music.Clip = Clip("Song");
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.Play();
+        var jingle = new SceneObject("jingle").AddComponent<AudioSource>();
+        jingle.Clip = Clip("Jingle");
+        jingle.Play();
+        jingle.Stop();
+        music.PlayOneShot(Clip("Ding"));
+
+        var device = new LateDevice();
+        Audio.System.Use(device);
+        Assert.Equal(new[] { "resume Song 0.5 loop" }, device.Heard);
+
+        // The source's stream is the one the device took over.
+        Assert.True(music.IsPlaying);
+        music.Volume = 0.25f;
+        music.Stop();
+        Assert.Equal(new[] { "resume Song 0.5 loop", "volume Song 0.25", "stop Song" }, device.Heard);
+    }
+
     [Fact]
     public void Wav_files_of_a_folder_become_clips_with_their_length()
     {

@@ -12,6 +12,31 @@ public sealed class HostTests
     public void A_refresh_rate_of_zero_or_less_counts_as_60(int reported, int fps) =>
         Assert.Equal(fps, WindowHost.FrameRateFor(reported));
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa X11 swrast", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("", true)]
+    [InlineData(null, true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("NVIDIA GeForce GTX 1060/PCIe/SSE2", false)]
+    public void Software_rasterisers_and_unreadable_renderers_go_without_multisampling(string? renderer, bool software) =>
+        Assert.Equal(software, WindowHost.IsSoftwareRenderer(renderer));
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData(" ON ", true)]
+    [InlineData("true", true)]
+    [InlineData("0", false)]
+    [InlineData("off", false)]
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("4", null)]
+    public void The_multisampling_variable_forces_it_either_way_or_leaves_it_to_the_renderer(string? value, bool? forced) =>
+        Assert.Equal(forced, WindowHost.ParseMultisampling(value));
+
     [Fact]
     public void The_command_line_reads_its_five_options()
     {

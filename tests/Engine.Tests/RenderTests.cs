@@ -271,6 +271,39 @@ public sealed class RenderTests : IDisposable
         AssertClose(Vector3.Zero, label.LocalPoint(lowerLeft, new Vector2(0, lowerLeft.Height)), 1e-4f);
     }
 
+    public static TheoryData<string, Action<WorldText>, bool> LabelChanges => new()
+    {
+        { "the same text again", l => l.Text = "<color=#FF4040>" + 12 + "</color>/40", false },
+        { "the same colour again", l => l.Color = Color.White, false },
+        { "a new height", l => l.CharacterHeight = 2f, false },
+        { "bold and billboard", l => { l.Bold = true; l.Billboard = true; }, false },
+        { "a new text", l => l.Text = "<color=#FF4040>13</color>/40", true },
+        { "a new colour", l => l.Color = new Color(1, 0.5f, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelChanges))]
+    public void A_label_keeps_its_glyphs_across_frames_until_its_text_or_colour_changes(string change, Action<WorldText> apply, bool laidOutAgain)
+    {
+        var fonts = host.World.Service<FontSet>();
+        fonts.Load([(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinSubset.ttf"), Array.Empty<string>())]);
+        var label = new SceneObject("txtCount").AddComponent<WorldText>();
+        label.Text = "<color=#FF4040>12</color>/40";
+        var first = label.Layout(fonts);
+        host.RunFrames(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(first, label.Layout(fonts));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        apply(label);
+        host.RunFrames(1);
+        var after = label.Layout(fonts);
+        Assert.True(laidOutAgain != ReferenceEquals(first, after), change);
+        // What a new layout shows is the label as it now stands.
+        var expected = fonts.Layout(label.Text, WorldText.LayoutSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
+        Assert.Equal(expected.Glyphs.Select(g => (g.Codepoint, g.Color)), after.Glyphs.Select(g => (g.Codepoint, g.Color)));
+    }
+
     [Fact]
     public void A_billboard_label_faces_the_camera_and_a_plain_one_keeps_its_placement()
     {
