@@ -198,6 +198,7 @@ public static class BootBenchmarks
             FactoryFloor.Boot.Setup(world);
             Stamp.Print("setup (resources, fonts, scene)");
             TimeSteps();
+            foreach (var (order, phase) in FramePhases) world.AddSystem(new StampSystem(order, phase));
             if (window)
             {
                 using var host = new WindowHost(world, FactoryFloor.Program.Title, 540, 960);
@@ -210,7 +211,7 @@ public static class BootBenchmarks
             else
             {
                 world.RunFrame(HeadlessHost.DefaultStep);
-                Stamp.Print("rest of the frame, store commit");
+                Stamp.Print("late update, destroys, store commit");
                 Stamp.Print("first frame");
             }
             if (GameStateMgr.Instance.curState != GameState.Main) throw new InvalidOperationException("the first frame did not reach the main state");
@@ -230,14 +231,44 @@ public static class BootBenchmarks
         {
             var (name, init) = steps[i];
             var first = i == 0;
+            var last = i == steps.Length - 1;
             var named = NamedSteps.Contains(name);
-            steps[i] = (name, () =>
-            {
-                if (first) Stamp.Print("frame start to the managers (tables)");
-                init();
-                Stamp.Print(named ? name : "other managers");
-            }
-            );
+            steps[i] = (name, () => Timed(init, first, last, named ? name : "other managers"));
+        }
+    }
+
+    private static void Timed(Action init, bool first, bool last, string phase)
+    {
+        if (first) Stamp.Print("frame start to the managers (tables)");
+        init();
+        Stamp.Print(phase);
+        if (!last) return;
+        // What the boot builds after its last step; built here, its own build there finds it made.
+        foreach (var window in Launch.WindowsBuiltAtLoad) WindowMgr.Instance.GetWindow(window);
+        Stamp.Print("windows built at load");
+    }
+
+    /// <summary>Stamps between the frame's systems: each names what ran since the one before.</summary>
+    private static readonly (int Order, string Phase)[] FramePhases =
+    {
+        (-1, "rest of the boot, early systems"),
+        (0, "first Update pass, routines"),
+        (150, "tweens"),
+        (250, "navigation"),
+        (450, "animators, particles"),
+        (950, "audio, UI layout"),
+    };
+
+    private sealed class StampSystem(int order, string phase) : IFrameSystem
+    {
+        private bool done;
+        public int Order => order;
+
+        public void Advance(FrameTiming timing)
+        {
+            if (done) return;
+            done = true;
+            Stamp.Print(phase);
         }
     }
 
@@ -245,7 +276,7 @@ public static class BootBenchmarks
     {
         public void Draw(World world)
         {
-            Stamp.Print("rest of the frame before the draw");
+            Stamp.Print("late update, destroys");
             inner.Draw(world);
             Stamp.Print("first draw");
         }
