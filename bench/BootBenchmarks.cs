@@ -79,16 +79,16 @@ public static class BootBenchmarks
         }
         Console.WriteLine($"{mode}: hello world to its Main {Range(hello)}, to its exit {Range(helloExit)}");
         Console.WriteLine($"{mode}: the game's first frame ends {Range(splits.Select(s => s["first frame"].Ms).ToList())} after the process starts");
-        foreach (var phase in splits[0].Keys.Where(k => k != "first frame"))
+        foreach (var phase in splits[0].Keys.Where(k => k != "first frame" && k != "main thread's JIT"))
         {
             var ms = splits.Select(s => s[phase].Ms).ToList();
             var methods = splits.Select(s => (double)s[phase].Methods).ToList();
             var jit = splits.Select(s => s[phase].JitMs).ToList();
-            Console.WriteLine($"  {phase,-34} {Range(ms),-30} JIT {Range(jit, "F0"),-24} {Range(methods, "F0", "")} methods");
+            Console.WriteLine($"  {phase,-36} {Range(ms),-30} JIT (all threads) {Range(jit, "F0"),-24} {Range(methods, "F0", "")} methods");
         }
         var total = splits.Select(s => (double)s["first frame"].Methods).ToList();
         var totalJit = splits.Select(s => s["first frame"].JitMs).ToList();
-        Console.WriteLine($"  {"JIT to the first frame's end",-34} {Range(totalJit)} for {Range(total, "F0", "")} methods");
+        Console.WriteLine($"  {"JIT to the first frame's end",-34} {Range(totalJit)} for {Range(total, "F0", "")} methods on all threads, {Range(splits.Select(s => s["main thread's JIT"].Ms).ToList())} on the main thread");
         Console.WriteLine($"{mode}: the booting process exits after {Range(childExit)}; the game itself (--frames 1, its quit save, exit) {Range(game)}");
     }
 
@@ -151,13 +151,15 @@ public static class BootBenchmarks
         foreach (var line in output.Split('\n'))
         {
             var cells = line.Split('\t');
-            if (cells.Length != 5 || cells[0] != "stamp") continue;
+            if (cells.Length != 6 || cells[0] != "stamp") continue;
             var at = long.Parse(cells[2], CultureInfo.InvariantCulture);
             var methods = int.Parse(cells[3], CultureInfo.InvariantCulture);
             var jit = double.Parse(cells[4], CultureInfo.InvariantCulture);
+            var mainJit = double.Parse(cells[5], CultureInfo.InvariantCulture);
             if (cells[1] == "first frame")
             {
                 phases[cells[1]] = (Ms(start, at), methods, jit);
+                phases["main thread's JIT"] = (mainJit, 0, mainJit);
                 continue;
             }
             if (cells[1] == "runtime start") main = Ms(start, at);
@@ -287,7 +289,8 @@ public static class BootBenchmarks
         public static void Print(string phase) =>
             Console.WriteLine(string.Join('\t', "stamp", phase, Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture),
                 JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture),
-                JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)));
+                JitInfo.GetCompilationTime().TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture),
+                JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)));
     }
 
     private static void CopyFolder(string from, string to)
