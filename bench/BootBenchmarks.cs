@@ -68,7 +68,7 @@ public static class BootBenchmarks
         for (int run = -1; run < Runs; run++)
         {
             var (helloMain, helloEnd, _) = Child(new[] { HelloArg }, null);
-            var (_, childEnd, stamps) = ChildBoot(save, window);
+            var (_, childEnd, stamps) = ChildBoot(save, window, keepProfile: run < 0);
             var gameEnd = WholeGame(save, window);
             if (run < 0) continue;
             hello.Add(helloMain);
@@ -100,13 +100,17 @@ public static class BootBenchmarks
             : $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)}-{sorted[^1].ToString(format, CultureInfo.InvariantCulture)}{unit} (median {median.ToString(format, CultureInfo.InvariantCulture)})";
     }
 
-    private static (double Main, double Exit, Dictionary<string, (double Ms, int Methods, double JitMs)> Phases) ChildBoot(string save, bool window)
+    /// <param name="keepProfile">Put the run's start-up profile into the save, so the runs after it start as a player's later starts do.</param>
+    private static (double Main, double Exit, Dictionary<string, (double Ms, int Methods, double JitMs)> Phases) ChildBoot(string save, bool window, bool keepProfile = false)
     {
         var data = Path.Combine(Path.GetTempPath(), "ff-boot-run-" + Guid.NewGuid().ToString("N"));
         try
         {
             CopyFolder(save, data);
-            return Child(new[] { ChildArg, window ? "window" : "headless", data }, null);
+            var result = Child(new[] { ChildArg, window ? "window" : "headless", data }, null);
+            var profile = Path.Combine(data, GameHost.StartupProfileFileName);
+            if (keepProfile && File.Exists(profile)) File.Copy(profile, Path.Combine(save, GameHost.StartupProfileFileName), true);
+            return result;
         }
         finally
         {
@@ -195,6 +199,7 @@ public static class BootBenchmarks
         world.MakeCurrent();
         try
         {
+            GameHost.StartJitProfile(args[2]);
             world.Prefs = PrefsStore.Open(Path.Combine(args[2], GameHost.StoreFileName));
             Stamp.Print("store open");
             FactoryFloor.Boot.Setup(world);
