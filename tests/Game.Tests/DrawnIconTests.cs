@@ -46,7 +46,7 @@ public sealed class DrawnIconTests
     {
         (float X, float Y)[] star = { (48, -10), (60, 40), (110, 48), (60, 56), (48, 100), (36, 56), (-12, 48), (36, 40) };
         AssertSame(96, 96, c => c.Circle(Fill, 90, 10, 20.5f), c => c.Shape(Fill, (px, py) => Sq(px - 90) + Sq(py - 10) <= Sq(20.5f)));
-        AssertSame(96, 96, c => c.Poly(Half, star), c => c.Shape(Half, (px, py) => InPolygon(star, px, py)));
+        AssertSame(96, 96, c => c.Poly(Half, star), c => c.Shape(Half, (px, py) => MaterialIcons.Canvas.InPolygon(star, px, py)));
     }
 
     private static void AssertSame(int width, int height, Action<MaterialIcons.Canvas> quick, Action<MaterialIcons.Canvas> sampled)
@@ -60,16 +60,4 @@ public sealed class DrawnIconTests
     }
 
     private static float Sq(float v) => v * v;
-
-    private static bool InPolygon((float X, float Y)[] points, float px, float py)
-    {
-        var inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var (xi, yi) = points[i];
-            var (xj, yj) = points[j];
-            if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
-        }
-        return inside;
-    }
 }

@@ -235,7 +235,11 @@ public static class MaterialIcons
         public void Circle(Color color, float cx, float cy, float r, bool erase = false) =>
             Shape(color, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, erase, cx - r, cy - r, cx + r, cy + r, null);
 
-        public void Poly(Color color, params (float X, float Y)[] points) => Shape(color, (px, py) =>
+        public void Poly(Color color, params (float X, float Y)[] points) => Shape(color, (px, py) => InPolygon(points, px, py), false,
+            points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y), null);
+
+        /// <summary>Even-odd rule: whether the point lies inside the closed polygon.</summary>
+        internal static bool InPolygon((float X, float Y)[] points, float px, float py)
         {
             var inside = false;
             for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
@@ -245,7 +249,7 @@ public static class MaterialIcons
                 if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
             }
             return inside;
-        }, false, points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y), null);
+        }
 
         private void Blend(int x, int y, Color color, float coverage, bool erase)
         {
