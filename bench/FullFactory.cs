@@ -14,9 +14,10 @@ public static class FullFactory
     public const int HeadquartersLevel = 15;
     public const int AirplaneWorkerLevel = 5;
 
-    public static HeadlessHost Boot(string? dataDir = null)
+    /// <param name="clock">The wall clock (null: the headless host's manual one); a save meant for a later run takes the real one.</param>
+    public static HeadlessHost Boot(string? dataDir = null, IClock? clock = null)
     {
-        var host = new HeadlessHost(dataDir);
+        var host = new HeadlessHost(dataDir, clock);
         const int hq = FacilityMgr.FIRST_BUILD_INDEX + 2;
         for (int id = FacilityMgr.FIRST_BUILD_INDEX; id <= FacilityMgr.LAST_BUILD_INDEX; id++)
         {

@@ -10,7 +10,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The processes the boot benchmark starts: first, before anything else is loaded or run.
+        if (args.Length == 1 && args[0] == BootBenchmarks.HelloArg) return BootBenchmarks.Hello();
         Log.EchoToConsole = false;
+        if (args.Length == 3 && args[0] == BootBenchmarks.ChildArg) return BootBenchmarks.BootChild(args);
         CoreBenchmarks.Register();
         UiBenchmarks.Register();
         VehicleBenchmarks.Register();
@@ -27,6 +30,7 @@ public static class Program
         BoostBenchmarks.Register();
         FullFactoryBenchmarks.Register();
         FullFactoryWindowBenchmarks.Register();
+        BootBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -68,24 +68,52 @@ public sealed class SDKBundleSettings
     /// <summary>A settings file holds a few keys; anything larger is not one.</summary>
     public const long MaxLocalBytes = 1 << 20;
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    /// <summary>Read through generated code: building the reader by reflection took a tenth of a second of the boot.</summary>
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo<SDKBundleSettings> Info => SettingsJson.Default.SDKBundleSettings;
 
     /// <summary>The asset of the running app, or null when it has none.</summary>
     public static SDKBundleSettings? Load() => World.Current.Resources.Load<SDKBundleSettings>(SETTING_RESOURCES_PATH);
 
     /// <summary>
     /// Registers the asset: the shipped file beside the executable with the local file of the data folder
-    /// laid over it. Read once, on the first load.
+    /// laid over it. Read once, on a worker while the boot goes on (it touches only the two files); the first
+    /// load takes that result and writes its lines, as a read there would. A read that found nothing is tried
+    /// again on a later load, as before.
     /// </summary>
     public static void Register(ResourceCatalog catalog, string shippedPath, string? dataFolder)
     {
+        var localPath = dataFolder == null ? null : Path.Combine(dataFolder, LocalFileName);
+        var early = Task.Run(() =>
+        {
+            var lines = new List<(LogLevel, string)>();
+            return (Settings: Read(shippedPath, localPath, lines), Lines: lines);
+        });
         SDKBundleSettings? loaded = null;
-        catalog.Register(SETTING_RESOURCES_PATH, () => loaded ??= Read(shippedPath, dataFolder == null ? null : Path.Combine(dataFolder, LocalFileName)));
+        catalog.Register(SETTING_RESOURCES_PATH, () =>
+        {
+            if (early != null)
+            {
+                var (settings, lines) = early.GetAwaiter().GetResult();
+                early = null;
+                foreach (var (level, text) in lines) Log.Write(level, text);
+                return loaded = settings;
+            }
+            return loaded ??= Read(shippedPath, localPath);
+        });
     }
 
     /// <summary>Null when the shipped file is missing or unreadable; a bad local file is skipped with a warning.</summary>
-    public static SDKBundleSettings? Read(string shippedPath, string? localPath)
+    public static SDKBundleSettings? Read(string shippedPath, string? localPath) => Read(shippedPath, localPath, null);
+
+    /// <summary>As Read; with lines given, what it would log is kept there instead (a worker writes no log).</summary>
+    private static SDKBundleSettings? Read(string shippedPath, string? localPath, List<(LogLevel, string)>? lines)
     {
+        void Say(LogLevel level, string text)
+        {
+            if (lines != null) lines.Add((level, text));
+            else Log.Write(level, text);
+        }
+
         JsonObject? shipped;
         try
         {
@@ -93,7 +121,7 @@ public sealed class SDKBundleSettings
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
+            Say(LogLevel.Error, "The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
             return null;
         }
         if (shipped == null) return null;
@@ -107,24 +135,31 @@ public sealed class SDKBundleSettings
                 // A null member means "not set": the shipped value stays, so no getter hands out null.
                 foreach (var (name, value) in local)
                     if (value != null) merged[name] = value.DeepClone();
-                return merged.Deserialize<SDKBundleSettings>(Options);
+                return merged.Deserialize(Info);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 // The message names the place of the fault, never a value.
-                Log.Warning("The local SDK settings " + localPath + " are skipped: " + ex.Message);
+                Say(LogLevel.Warning, "The local SDK settings " + localPath + " are skipped: " + ex.Message);
             }
         }
         try
         {
-            return shipped.Deserialize<SDKBundleSettings>(Options);
+            return shipped.Deserialize(Info);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException)
         {
-            Log.Error("The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
+            Say(LogLevel.Error, "The SDK settings " + shippedPath + " cannot be read: " + ex.Message);
             return null;
         }
     }
+}
+
+/// <summary>The settings' members as the file names them: public fields, no other options.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(IncludeFields = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SDKBundleSettings))]
+internal sealed partial class SettingsJson : System.Text.Json.Serialization.JsonSerializerContext
+{
 }
 
 /// <summary>A settings type the SDK defines and never loads.</summary>

@@ -19,6 +19,9 @@ public static class GameHost
 {
     public const string StoreFileName = "prefs.db";
 
+    /// <summary>The start-up's JIT profile in the data folder: what the JIT compiled while the last run started.</summary>
+    public const string StartupProfileFileName = "startup.jitprofile";
+
     /// <summary>What a window run without a display prints before it exits with status 1.</summary>
     public const string NoDisplayLine = "no display: run under a virtual screen, or with --headless";
 
@@ -53,7 +56,10 @@ public static class GameHost
         using var signals = new QuitSignals(world);
         try
         {
+            // A first run makes the folder with its store; its profile starts then.
+            var profiling = StartJitProfile(dataDir);
             world.Prefs = PrefsStore.Open(Path.Combine(dataDir, StoreFileName));
+            if (!profiling) StartJitProfile(dataDir);
             game.Setup(world);
             if (options.Headless)
             {
@@ -73,6 +79,19 @@ public static class GameHost
             world.SendQuit();
             world.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Lets the runtime compile, on other cores and ahead of the main thread, the methods the last start-up
+    /// compiled (generic code over the game's own types, which has no precompiled image), and records this
+    /// start for the next one. False when the folder is not there yet.
+    /// </summary>
+    public static bool StartJitProfile(string dataDir)
+    {
+        if (!Directory.Exists(dataDir)) return false;
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileFileName);
+        return true;
     }
 
     /// <summary>

@@ -13,6 +13,25 @@ public class BootTests
         Assert.Equal(GameState.Main, GameStateMgr.Instance.curState);
     }
 
+    [Theory]
+    [InlineData("NotoSansSC-Bold-Subset", "SC")]
+    [InlineData("NotoSansTC-Bold-Subset", "TC")]
+    [InlineData("NotoSansJP-Bold-Subset", "JP")]
+    [InlineData("NotoSansKR-Bold-Subset", "KR")]
+    [InlineData("NotoSans-Bold-Subset", null)]
+    [InlineData("Loma-Bold-Subset", null)]
+    [InlineData("font_zh_hans", "SC")]
+    [InlineData("source han sans HK", "TC")]
+    [InlineData("SourceHanSansHant", "TC")]
+    [InlineData("NotoSansThai", "TH")]
+    [InlineData("mythaifont", "TH")]
+    [InlineData("NotoSansCJKjp", null)]
+    [InlineData("ko..KO", "KR")]
+    [InlineData("ScriptSC9", null)]
+    [InlineData("9SC", null)]
+    [InlineData("", null)]
+    public void A_font_file_name_gives_its_language_tag(string fileName, string? tag) => Assert.Equal(tag, Boot.FontTag(fileName));
+
     [Fact]
     public void A_shipped_table_that_is_empty_or_cut_short_is_an_error_naming_it_and_the_game_still_starts()
     {

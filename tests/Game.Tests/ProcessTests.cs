@@ -33,6 +33,20 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_records_its_jit_profile_in_the_new_data_folder_and_the_next_start_plays_from_it()
+    {
+        var profile = Path.Combine(dir, GameHost.StartupProfileFileName);
+        for (int start = 0; start < 2; start++)
+        {
+            using var run = new ChildRun(GameDll, ["--headless", "--data-dir", dir, "--frames", "30"], NoDisplay);
+            Assert.Equal(0, run.WaitForExit());
+            Assert.Empty(run.CrashLines());
+            Assert.True(File.Exists(profile), $"start {start} left no profile");
+            Assert.True(new FileInfo(profile).Length > 0);
+        }
+    }
+
+    [Fact]
     public void A_window_run_without_a_display_prints_one_line_and_exits_1()
     {
         using var run = new ChildRun(GameDll, ["--data-dir", dir, "--frames", "5"], NoDisplay);

@@ -141,6 +141,23 @@ public sealed class CoreServicesTests : IDisposable
     }
 
     [Fact]
+    public void Settings_read_on_a_worker_say_what_they_skipped_once_in_the_world_that_loads_them()
+    {
+        var local = Path.Combine(dir, SDKBundleSettings.LocalFileName);
+        File.WriteAllText(local, """{ "SingularAPIkey": "key-123", "interstitialIntervalTime": "fast" }""");
+        using var w = new SdkWorld(dataDir: dir, register: false);
+        var resources = w.Host.World.Resources;
+        SDKBundleSettings.Register(resources, Path.Combine(AppContext.BaseDirectory, SDKBundleSettings.ShippedFile), dir);
+        Assert.Empty(w.Lines(LogLevel.Warning));
+
+        var settings = resources.Load<SDKBundleSettings>(SDKBundleSettings.SETTING_RESOURCES_PATH)!;
+        Assert.Equal(("", 10f), (settings.SingularAPIkey, settings.interstitialIntervalTime));
+        Assert.Contains(local, Assert.Single(w.Lines(LogLevel.Warning)));
+        Assert.Same(settings, resources.Load<SDKBundleSettings>(SDKBundleSettings.SETTING_RESOURCES_PATH));
+        Assert.Single(w.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_null_member_of_the_local_settings_keeps_the_shipped_value_and_the_boot_comes_up()
     {
         File.WriteAllText(Path.Combine(dir, SDKBundleSettings.LocalFileName), """{ "SingularAPIkey": null, "facebookAppId": null, "manualBuilds": null, "interstitialIntervalTime": 12 }""");

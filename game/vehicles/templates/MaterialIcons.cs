@@ -161,12 +161,31 @@ public static class MaterialIcons
     {
         public readonly byte[] Pixels = new byte[width * height * 4];
 
-        public void Shape(Color color, Func<float, float, bool> inside, bool erase = false)
+        public void Shape(Color color, Func<float, float, bool> inside, bool erase = false) =>
+            Shape(color, inside, erase, 0, 0, width, height, null);
+
+        /// <summary>
+        /// Samples only the pixels of the box (in canvas units; the shape is never inside beyond it). In each row the
+        /// pixels from covered's first to its last lie wholly inside and are blended without sampling: drawing the
+        /// large cards pixel by pixel took a third of the boot.
+        /// </summary>
+        private void Shape(Color color, Func<float, float, bool> inside, bool erase, float minX, float minY, float maxX, float maxY,
+            Func<int, (int First, int Last)>? covered)
         {
-            for (int py = 0; py < height; py++)
+            // A pixel's samples lie between px + 0.25 and px + 0.75: one pixel of margin keeps every pixel that may be hit.
+            int x0 = Math.Max(0, (int)MathF.Floor(minX) - 1), x1 = Math.Min(width - 1, (int)MathF.Ceiling(maxX) + 1);
+            int y0 = Math.Max(0, (int)MathF.Floor(minY) - 1), y1 = Math.Min(height - 1, (int)MathF.Ceiling(maxY) + 1);
+            for (int py = y0; py <= y1; py++)
             {
-                for (int px = 0; px < width; px++)
+                var (first, last) = covered?.Invoke(py) ?? (int.MaxValue, int.MinValue);
+                for (int px = x0; px <= x1; px++)
                 {
+                    if (px >= first && px <= last)
+                    {
+                        Fill(px, Math.Min(last, x1), py, color, erase);
+                        px = Math.Min(last, x1);
+                        continue;
+                    }
                     var hits = 0;
                     for (int s = 0; s < 4; s++)
                         if (inside(px + 0.25f + 0.5f * (s & 1), py + 0.25f + 0.5f * (s >> 1))) hits++;
@@ -176,6 +195,29 @@ public static class MaterialIcons
             }
         }
 
+        /// <summary>Blends whole coverage over a run of one row; an opaque colour gives the same pixel whatever is under it.</summary>
+        private void Fill(int from, int to, int py, Color color, bool erase)
+        {
+            if (erase || color.A < 1f)
+            {
+                for (int px = from; px <= to; px++) Blend(px, py, color, 1f, erase);
+                return;
+            }
+            Blend(from, py, color, 1f, false);
+            var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan((py * width + from) * 4, (to - from + 1) * 4));
+            row[1..].Fill(row[0]);
+        }
+
+        /// <summary>The pixels whose two samples across lie within lo..hi: the least and the greatest.</summary>
+        private static (int First, int Last) Span(float lo, float hi)
+        {
+            var first = (int)MathF.Floor(lo) - 2;
+            while (first + 0.25f < lo) first++;
+            var last = (int)MathF.Ceiling(hi) + 2;
+            while (last + 0.75f > hi) last--;
+            return (first, last);
+        }
+
         public void Rect(Color color, float x, float y, float w, float h, float radius, bool erase = false) =>
             Shape(color, (px, py) =>
             {
@@ -183,12 +225,21 @@ public static class MaterialIcons
                 var cx = Math.Clamp(px, x + radius, x + w - radius);
                 var cy = Math.Clamp(py, y + radius, y + h - radius);
                 return (px - cx) * (px - cx) + (py - cy) * (py - cy) <= radius * radius;
-            }, erase);
+            }, erase, x, y, x + w, y + h, py =>
+            {
+                // Inside the rectangle less its corner squares, every sample is inside.
+                if (py + 0.25f < y || py + 0.75f > y + h) return (int.MaxValue, int.MinValue);
+                return py + 0.25f >= y + radius && py + 0.75f <= y + h - radius ? Span(x, x + w) : Span(x + radius, x + w - radius);
+            });
 
         public void Circle(Color color, float cx, float cy, float r, bool erase = false) =>
-            Shape(color, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, erase);
+            Shape(color, (px, py) => (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r, erase, cx - r, cy - r, cx + r, cy + r, null);
 
-        public void Poly(Color color, params (float X, float Y)[] points) => Shape(color, (px, py) =>
+        public void Poly(Color color, params (float X, float Y)[] points) => Shape(color, (px, py) => InPolygon(points, px, py), false,
+            points.Min(p => p.X), points.Min(p => p.Y), points.Max(p => p.X), points.Max(p => p.Y), null);
+
+        /// <summary>Even-odd rule: whether the point lies inside the closed polygon.</summary>
+        internal static bool InPolygon((float X, float Y)[] points, float px, float py)
         {
             var inside = false;
             for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
@@ -198,7 +249,7 @@ public static class MaterialIcons
                 if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
             }
             return inside;
-        });
+        }
 
         private void Blend(int x, int y, Color color, float coverage, bool erase)
         {
