@@ -20,6 +20,15 @@ public sealed class AnimatorState
     /// <summary>Puts the animated object into the pose of a normalised time (0..1 within one play).</summary>
     public Action<Transform, float>? Pose { get; }
 
+    /// <summary>The pose ignores the clip's time (a rest pose): the animator poses it again only when something else moved its parts.</summary>
+    public bool Still { get; private set; }
+
+    public AnimatorState AsStill()
+    {
+        Still = true;
+        return this;
+    }
+
     /// <summary>Calls the named method (no arguments) on the object's components when the clip passes this normalised time.</summary>
     public AnimatorState AddEvent(float normalizedTime, string method)
     {
@@ -71,6 +80,10 @@ public sealed class Animator : Component
     private readonly List<string> triggers = new();
     private AnimatorController? controller;
     private bool scrubbed;
+    // What the last pose left: a rest pose or a clip held at its end is not posed again while the parts
+    // under the animator keep these versions.
+    private AnimatorState? posedState;
+    private long posedStamp;
 
     public AnimatorController? Controller
     {
@@ -130,7 +143,17 @@ public sealed class Animator : Component
         if (State.Length > 0) NormalizedTime += deltaTime * Speed / State.Length;
         if (!State.Loop && NormalizedTime > 1f) NormalizedTime = 1f;
         FireEvents(before, NormalizedTime);
+        if (State == posedState && (State.Still || (!State.Loop && before >= 1f)) && Stamp(Transform) == posedStamp) return;
         ApplyPose();
+    }
+
+    // Changes with any write to a transform of the subtree (versions only grow) and with its shape.
+    private static long Stamp(Transform t)
+    {
+        long h = t.Version + 1;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) h = h * 1_000_003 + Stamp(children[i]);
+        return h;
     }
 
     private void CheckTransitions()
@@ -180,6 +203,8 @@ public sealed class Animator : Component
         var t = NormalizedTime;
         if (State.Loop) t -= MathF.Floor(t);
         State.Pose(Transform, Math.Clamp(t, 0f, 1f));
+        posedState = State;
+        posedStamp = Stamp(Transform);
     }
 }
 
