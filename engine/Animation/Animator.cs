@@ -80,10 +80,11 @@ public sealed class Animator : Component
     private readonly List<string> triggers = new();
     private AnimatorController? controller;
     private bool scrubbed;
-    // What the last pose left: a rest pose or a clip held at its end is not posed again while the parts
-    // under the animator keep these versions.
+    // What the last pose of a rest pose or of a clip held at its end wrote, with the versions it left: it is
+    // not posed again while those transforms keep them.
     private AnimatorState? posedState;
-    private long posedStamp;
+    private readonly List<(Transform Part, int Version)> posed = new();
+    [ThreadStatic] private static List<Transform>? writes;
 
     public AnimatorController? Controller
     {
@@ -130,7 +131,12 @@ public sealed class Animator : Component
         ApplyPose();
     }
 
-    protected override void OnEnable() => AnimatorSystem.For(World.Current).Add(this);
+    protected override void OnEnable()
+    {
+        // A copy or a pooled object may have been moved meanwhile: pose it afresh.
+        posedState = null;
+        AnimatorSystem.For(World.Current).Add(this);
+    }
 
     protected override void OnDisable() => AnimatorSystem.For(World.Current).Remove(this);
 
@@ -143,17 +149,17 @@ public sealed class Animator : Component
         if (State.Length > 0) NormalizedTime += deltaTime * Speed / State.Length;
         if (!State.Loop && NormalizedTime > 1f) NormalizedTime = 1f;
         FireEvents(before, NormalizedTime);
-        if (State == posedState && (State.Still || (!State.Loop && before >= 1f)) && Stamp(Transform) == posedStamp) return;
+        if (State == posedState && Holds(State, before) && PoseKept()) return;
         ApplyPose();
     }
 
-    // Changes with any write to a transform of the subtree (versions only grow) and with its shape.
-    private static long Stamp(Transform t)
+    private static bool Holds(AnimatorState state, float time) => state.Still || (!state.Loop && time >= 1f);
+
+    private bool PoseKept()
     {
-        long h = t.Version + 1;
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) h = h * 1_000_003 + Stamp(children[i]);
-        return h;
+        for (int i = 0; i < posed.Count; i++)
+            if (posed[i].Part.Version != posed[i].Version) return false;
+        return true;
     }
 
     private void CheckTransitions()
@@ -202,9 +208,22 @@ public sealed class Animator : Component
         if (State?.Pose == null) return;
         var t = NormalizedTime;
         if (State.Loop) t -= MathF.Floor(t);
-        State.Pose(Transform, Math.Clamp(t, 0f, 1f));
+        posedState = null;
+        if (!Holds(State, NormalizedTime))
+        {
+            State.Pose(Transform, Math.Clamp(t, 0f, 1f));
+            return;
+        }
+        var log = writes ??= new List<Transform>();
+        log.Clear();
+        var outer = Transform.WriteLog;
+        Transform.WriteLog = log;
+        try { State.Pose(Transform, Math.Clamp(t, 0f, 1f)); }
+        finally { Transform.WriteLog = outer; }
+        posed.Clear();
+        for (int i = 0; i < log.Count; i++) posed.Add((log[i], log[i].Version));
+        outer?.AddRange(log);
         posedState = State;
-        posedStamp = Stamp(Transform);
     }
 }
 

@@ -125,11 +125,15 @@ public class Transform
         inverseKnown = false;
     }
 
+    /// <summary>While set, every transform whose local placement is written is added (an animator notes what its pose moves).</summary>
+    [ThreadStatic] internal static List<Transform>? WriteLog;
+
     private void Moved()
     {
         Version++;
         localStale = true;
         MarkWorldStale();
+        WriteLog?.Add(this);
     }
 
     private void MarkWorldStale()

@@ -113,7 +113,7 @@ public sealed class AnimationTests : IDisposable
         return (anim, part.Transform, poses);
     }
 
-    public static TheoryData<string> OtherWriters => new() { "the part", "a new child of the part", "the animated object itself" };
+    public static TheoryData<string> OtherWriters => new() { "the part's position", "the part's scale", "the part taken away and back" };
 
     [Theory]
     [MemberData(nameof(OtherWriters))]
@@ -126,13 +126,18 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(5f, part.LocalPosition.Y);
         switch (writer)
         {
-            case "the part": part.LocalPosition = new Vector3(0, -3, 0); break;
-            case "a new child of the part": new SceneObject("extra", part); break;
-            case "the animated object itself": anim.Transform.LocalScale = new Vector3(2f); break;
+            case "the part's position": part.LocalPosition = new Vector3(0, -3, 0); break;
+            case "the part's scale": part.LocalScale = new Vector3(2f); break;
+            case "the part taken away and back":
+                part.SetParent(null, false);
+                part.SetParent(anim.Transform, false);
+                break;
         }
         host.RunFrame();
         Assert.Equal(2, poses[0]);
         Assert.Equal(5f, part.LocalPosition.Y);
+        // Moving what the pose does not write changes nothing.
+        anim.Transform.LocalScale = new Vector3(3f);
         host.RunFor(1f);
         Assert.Equal(2, poses[0]);
 
