@@ -24,6 +24,12 @@ public sealed class NavSurface
     private sbyte[]? spareCells;
     private int width, height;
     private Vector2 origin;
+    // The areas alone, before the obstacles are cut out, and the polygons they were drawn from: a rebuild
+    // with the same floors (the usual one: a facility's model changed) copies them and cuts the obstacles again.
+    private sbyte[] floorCells = Array.Empty<sbyte>();
+    private readonly List<(int Area, Vector2[] Polygon)> floorPolygons = new();
+    private Vector2 floorOrigin;
+    private int floorWidth;
 
     // A* scratch, reused between queries.
     private float[] g = Array.Empty<float>();
@@ -106,8 +112,17 @@ public sealed class NavSurface
         var n = width * height;
         cells = spareCells?.Length == n ? spareCells : new sbyte[n];
         spareCells = null;
-        Array.Fill(cells, (sbyte)NoArea);
-        foreach (var (area, poly) in polygons) Fill(poly, 0f, c => cells[c] = (sbyte)area);
+        if (!SameFloors(n))
+        {
+            if (floorCells.Length != n) floorCells = new sbyte[n];
+            Array.Fill(floorCells, (sbyte)NoArea);
+            foreach (var (area, poly) in polygons) Fill(poly, 0f, c => floorCells[c] = (sbyte)area);
+            floorPolygons.Clear();
+            foreach (var (area, poly) in polygons) floorPolygons.Add((area, poly));
+            floorOrigin = origin;
+            floorWidth = width;
+        }
+        Array.Copy(floorCells, cells, n);
         foreach (var poly in obstacles) Fill(poly, AgentRadius, c => cells[c] = NoArea);
         if (g.Length != n)
         {
@@ -115,9 +130,18 @@ public sealed class NavSurface
             parent = new int[n];
             stamp = new int[n];
             heapIndex = new int[n];
+            generation = 0;
         }
-        else Array.Clear(stamp);
-        generation = 0;
+        // Otherwise the searches' stamps stay: each search counts on from the last generation.
+    }
+
+    // The floors drawn last time are these polygons, on a grid of this size at this origin.
+    private bool SameFloors(int n)
+    {
+        if (floorCells.Length != n || floorPolygons.Count != polygons.Count || floorOrigin != origin || floorWidth != width) return false;
+        for (int i = 0; i < polygons.Count; i++)
+            if (floorPolygons[i].Area != polygons[i].Area || !floorPolygons[i].Polygon.AsSpan().SequenceEqual(polygons[i].Polygon)) return false;
+        return true;
     }
 
     private void Fill(Vector2[] poly, float grow, Action<int> set)
