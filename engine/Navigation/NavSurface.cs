@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,6 +11,8 @@ public readonly record struct NavHit(Vector3 Position, float Distance, int Area)
 /// Queries run on a grid of small cells rasterised from the polygons, so a search never has to clip polygons;
 /// paths are smoothed back to straight legs afterwards.
 /// </summary>
+// The searches and rasters loop thousands of times in one call: compiled fully at once, since a loop that
+// runs long at the first tier gets an optimised copy compiled on the spot, in the middle of a frame of play.
 public sealed class NavSurface
 {
     public const int NoArea = -1;
@@ -90,6 +93,7 @@ public sealed class NavSurface
     }
 
     /// <summary>Rasterises the polygons and obstacles; queries build on first use when this was not called.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build()
     {
         if (polygons.Count == 0)
@@ -144,6 +148,7 @@ public sealed class NavSurface
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(Vector2[] poly, float grow, Action<int> set)
     {
         var min = new Vector2(float.MaxValue);
@@ -217,6 +222,7 @@ public sealed class NavSurface
         SamplePosition(point, out hit, maxDistance, AreaIndex(area) is var i && i >= 0 ? i : int.MinValue);
 
     /// <summary>The nearest point of the surface (of that area, or any with NoArea) within maxDistance on the floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int area = NoArea)
     {
         EnsureBuilt();
@@ -264,6 +270,7 @@ public sealed class NavSurface
     }
 
     /// <summary>True when the straight floor line between two points stays on walkable cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineWalkable(Vector3 a, Vector3 b, int area = NoArea)
     {
         EnsureBuilt();
@@ -335,6 +342,7 @@ public sealed class NavSurface
         return new Vector3(p.X, 0f, p.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Search(int start, int goal, int tx, int tz, int area)
     {
         targetX = tx;
