@@ -192,11 +192,20 @@ public sealed class Animator : Component
         }
     }
 
+    // The event methods by component type and name, looked up once: claws and arms fire events all play long.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> eventMethods = new();
+
+    private static System.Reflection.MethodInfo? EventMethod(Type type, string method) =>
+        eventMethods.GetOrAdd((type, method), static key => key.Item1.GetMethod(key.Item2,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes));
+
     private void Call(string method)
     {
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var m = c.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            var c = components[i];
+            var m = EventMethod(c.GetType(), method);
             if (m == null) continue;
             try { m.Invoke(c, null); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"Animator event {method} failed"); }
