@@ -29,6 +29,8 @@ public class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children without the interface, for passes that walk whole trees every frame.</summary>
+    internal List<Transform> ChildList => children;
 
     /// <summary>Raised after the local placement changed (used by UI layout and renderers that cache).</summary>
     public int Version { get; private set; }

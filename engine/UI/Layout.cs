@@ -23,7 +23,7 @@ public abstract class LayoutGroup : Component
     {
         var list = activeChildren ??= new List<RectTransform>();
         list.Clear();
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.UiRect is { } rt) list.Add(rt);
         return list;

@@ -181,9 +181,10 @@ public sealed class UiSystem : IFrameSystem
         rt?.SyncIn(parentRect);
         var group = obj.UiLayoutGroup;
         if (group != null && group.Enabled) group.Arrange();
+        var children = obj.Transform.ChildList;
+        if (children.Count == 0) return;
         // Read after the group has fitted itself: the children follow the final rectangle.
         Rect? rect = rt?.RectOf(rt.SizeIn(parentRect?.Size ?? Vector2.Zero));
-        var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect);
     }
 
@@ -241,7 +242,7 @@ public sealed class UiSystem : IFrameSystem
                 clip = clip?.Intersect(bounds) ?? bounds;
             }
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
