@@ -15,9 +15,6 @@ public class Transform
     // stale too (a node is only refreshed after its parent), so marking stops at the first stale node.
     private Matrix4x4 localMatrix;
     private Matrix4x4 worldMatrix;
-    private Matrix4x4 worldInverse;
-    private bool inverseKnown;
-    private bool inverseValid;
     private Quaternion worldRotation;
     private Vector3 worldScale;
     private bool localStale = true;
@@ -124,7 +121,6 @@ public class Transform
             worldScale = parent.worldScale * localScale;
         }
         worldStale = false;
-        inverseKnown = false;
     }
 
     /// <summary>While set, every transform whose local placement is written is added (an animator notes what its pose moves).</summary>
@@ -149,13 +145,7 @@ public class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        if (worldStale) Refresh();
-        if (!inverseKnown)
-        {
-            inverseValid = Matrix4x4.Invert(worldMatrix, out worldInverse);
-            inverseKnown = true;
-        }
-        return inverseValid ? Vector3.Transform(world, worldInverse) : world;
+        return Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
