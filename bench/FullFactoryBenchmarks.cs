@@ -26,7 +26,7 @@ public static class FullFactoryBenchmarks
         var times = new double[Frames];
         var gcBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var heapBefore = GC.GetTotalMemory(false);
-        long rssMinute1 = 0, heapMinute1 = 0;
+        long rssMinute1 = 0, heapMinute1 = 0, rssMinute2 = 0;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++)
@@ -39,6 +39,7 @@ public static class FullFactoryBenchmarks
                 rssMinute1 = Environment.WorkingSet;
                 heapMinute1 = GC.GetTotalMemory(false);
             }
+            else if (i + 1 == 2 * FramesPerMinute) rssMinute2 = Environment.WorkingSet;
         }
         wall.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
@@ -54,7 +55,7 @@ public static class FullFactoryBenchmarks
         Console.WriteLine($"  {Frames} frames after {Warmup} of warm-up: median {Program.Format(sorted[Frames / 2])}, p99 {Program.Format(sorted[Frames * 99 / 100])}, max {Program.Format(sorted[^1])}");
         Console.WriteLine($"  frames over {SlowMs} ms: {slow.Count}" + (slow.Count == 0 ? "" : " (" + string.Join(", ", slow.Take(40).Select(i => $"#{i} {times[i]:F1} ms")) + ")"));
         Console.WriteLine($"  allocated: {bytes / (double)Frames:F0} B a frame; collections: gen-0 {gcs[0]}, gen-1 {gcs[1]}, gen-2 {gcs[2]}");
-        Console.WriteLine($"  RSS: minute 1 {rssMinute1 / mib:F1} MiB, minute 10 {rssMinute10 / mib:F1} MiB; GC heap: start {heapBefore / mib:F1} MiB, minute 1 {heapMinute1 / mib:F1} MiB, minute 10 {heapMinute10 / mib:F1} MiB");
+        Console.WriteLine($"  RSS: minute 1 {rssMinute1 / mib:F1} MiB, minute 2 {rssMinute2 / mib:F1} MiB, minute 10 {rssMinute10 / mib:F1} MiB ({(rssMinute10 - rssMinute2) * 100.0 / rssMinute2:+0.0;-0.0} % from minute 2); GC heap: start {heapBefore / mib:F1} MiB, minute 1 {heapMinute1 / mib:F1} MiB, minute 10 {heapMinute10 / mib:F1} MiB");
         Console.WriteLine($"  real-time factor: {Frames * HeadlessHost.DefaultStep / wall.Elapsed.TotalSeconds:F1}x ({Frames * HeadlessHost.DefaultStep:F0} game seconds in {wall.Elapsed.TotalSeconds:F1} s)");
         if (host.Errors.Any()) Console.WriteLine("  errors logged: " + string.Join(" | ", host.Errors.Take(5).Select(e => e.Message)));
     }

@@ -31,6 +31,7 @@ public static class Program
         FullFactoryBenchmarks.Register();
         FullFactoryWindowBenchmarks.Register();
         BootBenchmarks.Register();
+        FullFactoryProfile.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

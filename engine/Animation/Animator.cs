@@ -20,6 +20,15 @@ public sealed class AnimatorState
     /// <summary>Puts the animated object into the pose of a normalised time (0..1 within one play).</summary>
     public Action<Transform, float>? Pose { get; }
 
+    /// <summary>The pose ignores the clip's time (a rest pose): the animator poses it again only when something else moved its parts.</summary>
+    public bool Still { get; private set; }
+
+    public AnimatorState AsStill()
+    {
+        Still = true;
+        return this;
+    }
+
     /// <summary>Calls the named method (no arguments) on the object's components when the clip passes this normalised time.</summary>
     public AnimatorState AddEvent(float normalizedTime, string method)
     {
@@ -71,6 +80,11 @@ public sealed class Animator : Component
     private readonly List<string> triggers = new();
     private AnimatorController? controller;
     private bool scrubbed;
+    // What the last pose of a rest pose or of a clip held at its end wrote, with the versions it left: it is
+    // not posed again while those transforms keep them.
+    private AnimatorState? posedState;
+    private readonly List<(Transform Part, int Version)> posed = new();
+    [ThreadStatic] private static List<Transform>? writes;
 
     public AnimatorController? Controller
     {
@@ -117,7 +131,12 @@ public sealed class Animator : Component
         ApplyPose();
     }
 
-    protected override void OnEnable() => AnimatorSystem.For(World.Current).Add(this);
+    protected override void OnEnable()
+    {
+        // A copy or a pooled object may have been moved meanwhile: pose it afresh.
+        posedState = null;
+        AnimatorSystem.For(World.Current).Add(this);
+    }
 
     protected override void OnDisable() => AnimatorSystem.For(World.Current).Remove(this);
 
@@ -130,7 +149,17 @@ public sealed class Animator : Component
         if (State.Length > 0) NormalizedTime += deltaTime * Speed / State.Length;
         if (!State.Loop && NormalizedTime > 1f) NormalizedTime = 1f;
         FireEvents(before, NormalizedTime);
+        if (State == posedState && Holds(State, before) && PoseKept()) return;
         ApplyPose();
+    }
+
+    private static bool Holds(AnimatorState state, float time) => state.Still || (!state.Loop && time >= 1f);
+
+    private bool PoseKept()
+    {
+        for (int i = 0; i < posed.Count; i++)
+            if (posed[i].Part.Version != posed[i].Version) return false;
+        return true;
     }
 
     private void CheckTransitions()
@@ -163,11 +192,20 @@ public sealed class Animator : Component
         }
     }
 
+    // The event methods by component type and name, looked up once: claws and arms fire events all play long.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> eventMethods = new();
+
+    private static System.Reflection.MethodInfo? EventMethod(Type type, string method) =>
+        eventMethods.GetOrAdd((type, method), static key => key.Item1.GetMethod(key.Item2,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes));
+
     private void Call(string method)
     {
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            var m = c.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            var c = components[i];
+            var m = EventMethod(c.GetType(), method);
             if (m == null) continue;
             try { m.Invoke(c, null); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"Animator event {method} failed"); }
@@ -179,7 +217,22 @@ public sealed class Animator : Component
         if (State?.Pose == null) return;
         var t = NormalizedTime;
         if (State.Loop) t -= MathF.Floor(t);
-        State.Pose(Transform, Math.Clamp(t, 0f, 1f));
+        posedState = null;
+        if (!Holds(State, NormalizedTime))
+        {
+            State.Pose(Transform, Math.Clamp(t, 0f, 1f));
+            return;
+        }
+        var log = writes ??= new List<Transform>();
+        log.Clear();
+        var outer = Transform.WriteLog;
+        Transform.WriteLog = log;
+        try { State.Pose(Transform, Math.Clamp(t, 0f, 1f)); }
+        finally { Transform.WriteLog = outer; }
+        posed.Clear();
+        for (int i = 0; i < log.Count; i++) posed.Add((log[i], log[i].Version));
+        outer?.AddRange(log);
+        posedState = State;
     }
 }
 

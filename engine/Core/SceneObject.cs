@@ -89,6 +89,36 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // The UI passes ask every node for these on every frame: looked up once, forgotten when components change.
+    private RectTransform? rectTransform;
+    private LayoutGroup? layoutGroup;
+    private bool uiLookupsKnown;
+
+    internal RectTransform? UiRect
+    {
+        get
+        {
+            if (!uiLookupsKnown) LookUpUi();
+            return rectTransform;
+        }
+    }
+
+    internal LayoutGroup? UiLayoutGroup
+    {
+        get
+        {
+            if (!uiLookupsKnown) LookUpUi();
+            return layoutGroup;
+        }
+    }
+
+    private void LookUpUi()
+    {
+        rectTransform = GetComponent<RectTransform>();
+        layoutGroup = GetComponent<LayoutGroup>();
+        uiLookupsKnown = true;
+    }
+
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -106,6 +136,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object {Name}.");
         component.SceneObject = this;
         components.Add(component);
+        uiLookupsKnown = false;
         var world = World;
         if (world != null) world.Register(component);
         return component;
@@ -217,6 +248,7 @@ public sealed class SceneObject
             copy.components.Add(cc);
             map[c] = cc;
         }
+        copy.uiLookupsKnown = false;
         foreach (var child in source.Transform.Children)
             CloneTree(child.SceneObject, copy.Transform, map);
         return copy;
@@ -232,6 +264,7 @@ public sealed class SceneObject
         {
             o.IsDestroyed = true;
             foreach (var c in o.components) c.destroyed = true;
+            o.uiLookupsKnown = false;
         }
         obj.InvalidateActive();
         if (world != null) world.QueueDestroy(obj, wasActive);
@@ -242,12 +275,17 @@ public sealed class SceneObject
     {
         if (component == null || component.destroyed) return;
         component.destroyed = true;
+        component.SceneObject.uiLookupsKnown = false;
         var world = component.SceneObject.World;
         if (world != null) world.QueueDestroy(component);
         else component.SceneObject.components.Remove(component);
     }
 
-    internal void RemoveComponentRaw(Component c) => components.Remove(c);
+    internal void RemoveComponentRaw(Component c)
+    {
+        components.Remove(c);
+        uiLookupsKnown = false;
+    }
 
     internal void DetachFromParent()
     {

@@ -10,19 +10,31 @@ public class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World placement kept between reads: a read walked the whole parent chain and multiplied it out, and
+    // animators, agents and the UI read thousands of them a frame. A node marked stale has every descendant
+    // stale too (a node is only refreshed after its parent), so marking stops at the first stale node.
+    private Matrix4x4 localMatrix;
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private bool localStale = true;
+    private bool worldStale = true;
+
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
     public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children without the interface, for passes that walk whole trees every frame.</summary>
+    internal List<Transform> ChildList => children;
 
     /// <summary>Raised after the local placement changed (used by UI layout and renderers that cache).</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -38,7 +50,12 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (Parent == null) return localRotation;
+            if (worldStale) Refresh();
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -49,17 +66,80 @@ public class Transform
     }
 
     /// <summary>Scale in world space, ignoring rotation skew (as the game only scales uniformly).</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            if (worldStale) Refresh();
+            return worldScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (worldStale) Refresh();
+            return worldMatrix;
+        }
+    }
 
     /// <summary>Placement relative to the parent; a pass down a tree multiplies it into the parent's matrix.</summary>
-    internal Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    internal Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localStale)
+            {
+                localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+                localStale = false;
+            }
+            return localMatrix;
+        }
+    }
+
+    // The same products, in the same order, as reading each value up the chain.
+    private void Refresh()
+    {
+        var parent = Parent;
+        if (parent == null)
+        {
+            worldMatrix = LocalMatrix;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            if (parent.worldStale) parent.Refresh();
+            worldMatrix = LocalMatrix * parent.worldMatrix;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
+        }
+        worldStale = false;
+    }
+
+    /// <summary>While set, every transform whose local placement is written is added (an animator notes what its pose moves).</summary>
+    [ThreadStatic] internal static List<Transform>? WriteLog;
+
+    private void Moved()
+    {
+        Version++;
+        localStale = true;
+        MarkWorldStale();
+        WriteLog?.Add(this);
+    }
+
+    private void MarkWorldStale()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldStale();
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -147,6 +227,7 @@ public class Transform
         Parent = parent;
         if (parent != null) parent.children.Add(this);
         else SceneObject.AttachRoot(oldScene);
+        MarkWorldStale();
         SceneObject.InvalidateActive();
         if (keepWorld)
         {
@@ -167,6 +248,7 @@ public class Transform
     {
         child.Parent = this;
         children.Add(child);
+        child.MarkWorldStale();
         child.SceneObject.InvalidateActive();
     }
 

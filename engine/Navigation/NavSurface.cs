@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,6 +11,8 @@ public readonly record struct NavHit(Vector3 Position, float Distance, int Area)
 /// Queries run on a grid of small cells rasterised from the polygons, so a search never has to clip polygons;
 /// paths are smoothed back to straight legs afterwards.
 /// </summary>
+// The searches and rasters loop thousands of times in one call: compiled fully at once, since a loop that
+// runs long at the first tier gets an optimised copy compiled on the spot, in the middle of a frame of play.
 public sealed class NavSurface
 {
     public const int NoArea = -1;
@@ -24,6 +27,12 @@ public sealed class NavSurface
     private sbyte[]? spareCells;
     private int width, height;
     private Vector2 origin;
+    // The areas alone, before the obstacles are cut out, and the polygons they were drawn from: a rebuild
+    // with the same floors (the usual one: a facility's model changed) copies them and cuts the obstacles again.
+    private sbyte[] floorCells = Array.Empty<sbyte>();
+    private readonly List<(int Area, Vector2[] Polygon)> floorPolygons = new();
+    private Vector2 floorOrigin;
+    private int floorWidth;
 
     // A* scratch, reused between queries.
     private float[] g = Array.Empty<float>();
@@ -84,6 +93,7 @@ public sealed class NavSurface
     }
 
     /// <summary>Rasterises the polygons and obstacles; queries build on first use when this was not called.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build()
     {
         if (polygons.Count == 0)
@@ -106,8 +116,17 @@ public sealed class NavSurface
         var n = width * height;
         cells = spareCells?.Length == n ? spareCells : new sbyte[n];
         spareCells = null;
-        Array.Fill(cells, (sbyte)NoArea);
-        foreach (var (area, poly) in polygons) Fill(poly, 0f, c => cells[c] = (sbyte)area);
+        if (!SameFloors(n))
+        {
+            if (floorCells.Length != n) floorCells = new sbyte[n];
+            Array.Fill(floorCells, (sbyte)NoArea);
+            foreach (var (area, poly) in polygons) Fill(poly, 0f, c => floorCells[c] = (sbyte)area);
+            floorPolygons.Clear();
+            foreach (var (area, poly) in polygons) floorPolygons.Add((area, poly));
+            floorOrigin = origin;
+            floorWidth = width;
+        }
+        Array.Copy(floorCells, cells, n);
         foreach (var poly in obstacles) Fill(poly, AgentRadius, c => cells[c] = NoArea);
         if (g.Length != n)
         {
@@ -115,11 +134,21 @@ public sealed class NavSurface
             parent = new int[n];
             stamp = new int[n];
             heapIndex = new int[n];
+            generation = 0;
         }
-        else Array.Clear(stamp);
-        generation = 0;
+        // Otherwise the searches' stamps stay: each search counts on from the last generation.
     }
 
+    // The floors drawn last time are these polygons, on a grid of this size at this origin.
+    private bool SameFloors(int n)
+    {
+        if (floorCells.Length != n || floorPolygons.Count != polygons.Count || floorOrigin != origin || floorWidth != width) return false;
+        for (int i = 0; i < polygons.Count; i++)
+            if (floorPolygons[i].Area != polygons[i].Area || !floorPolygons[i].Polygon.AsSpan().SequenceEqual(polygons[i].Polygon)) return false;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(Vector2[] poly, float grow, Action<int> set)
     {
         var min = new Vector2(float.MaxValue);
@@ -193,6 +222,7 @@ public sealed class NavSurface
         SamplePosition(point, out hit, maxDistance, AreaIndex(area) is var i && i >= 0 ? i : int.MinValue);
 
     /// <summary>The nearest point of the surface (of that area, or any with NoArea) within maxDistance on the floor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool SamplePosition(Vector3 point, out NavHit hit, float maxDistance, int area = NoArea)
     {
         EnsureBuilt();
@@ -240,6 +270,7 @@ public sealed class NavSurface
     }
 
     /// <summary>True when the straight floor line between two points stays on walkable cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool LineWalkable(Vector3 a, Vector3 b, int area = NoArea)
     {
         EnsureBuilt();
@@ -311,6 +342,7 @@ public sealed class NavSurface
         return new Vector3(p.X, 0f, p.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Search(int start, int goal, int tx, int tz, int area)
     {
         targetX = tx;

@@ -19,7 +19,10 @@ public sealed class AnalyticsRecorder
 
     public AnalyticsRecorder(World world) { this.world = world; }
 
+    /// <summary>The newest events received, for tests (the file keeps them all); a long run keeps at most <see cref="MaxKept"/>.</summary>
     public List<AnalyticsEvent> Events { get; } = new();
+
+    public const int MaxKept = 4096;
 
     /// <summary>The data folder; when unset, the folder of the preferences store (none for a store in memory).</summary>
     public string? Folder { get; set; }
@@ -37,6 +40,8 @@ public sealed class AnalyticsRecorder
     {
         var props = properties?.ToDictionary(p => p.Key, p => p.Value == null ? null : Convert.ToString(p.Value, CultureInfo.InvariantCulture));
         var e = new AnalyticsEvent(world.WallClock.UtcNow, service, kind, name, props);
+        // The oldest quarter goes at once, so a full journal moves its entries once per thousand events.
+        if (Events.Count >= MaxKept) Events.RemoveRange(0, MaxKept / 4);
         Events.Add(e);
         Append(e);
     }

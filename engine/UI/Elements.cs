@@ -85,7 +85,7 @@ public class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => SceneObject.Parent?.UiRect;
 
     /// <summary>Width and height in the node's own units.</summary>
     public Vector2 Size => SizeIn(ParentRect?.Size ?? Vector2.Zero);
@@ -158,7 +158,7 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
+    public RectTransform? RectTransform => SceneObject.UiRect;
 }
 
 /// <summary>A sprite or a plain colour, with an optional fill.</summary>

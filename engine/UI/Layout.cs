@@ -23,9 +23,9 @@ public abstract class LayoutGroup : Component
     {
         var list = activeChildren ??= new List<RectTransform>();
         list.Clear();
-        var children = Transform.Children;
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+            if (children[i].SceneObject.ActiveSelf && children[i].SceneObject.UiRect is { } rt) list.Add(rt);
         return list;
     }
 
@@ -47,7 +47,7 @@ public class VerticalLayoutGroup : LayoutGroup
 {
     internal override void Arrange()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = SceneObject.UiRect;
         if (rt == null) return;
         var children = ActiveChildren();
         var y = Padding.Top;
@@ -71,7 +71,7 @@ public class HorizontalLayoutGroup : LayoutGroup
 {
     internal override void Arrange()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = SceneObject.UiRect;
         if (rt == null) return;
         var children = ActiveChildren();
         var x = Padding.Left;
@@ -99,7 +99,7 @@ public class GridLayoutGroup : LayoutGroup
 
     internal override void Arrange()
     {
-        var rt = GetComponent<RectTransform>();
+        var rt = SceneObject.UiRect;
         if (rt == null) return;
         var children = ActiveChildren();
         var cols = Math.Max(Columns, 1);

@@ -148,7 +148,7 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in RootCanvases())
         {
             if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera) PlaceScreenCanvas(canvas);
-            LayoutTree(canvas.SceneObject, canvas.GetComponent<RectTransform>()?.ParentRect?.Rect);
+            LayoutTree(canvas.SceneObject, canvas.SceneObject.UiRect?.ParentRect?.Rect);
         }
         pickFrame = -1;
     }
@@ -177,13 +177,14 @@ public sealed class UiSystem : IFrameSystem
     private static void LayoutTree(SceneObject obj, Rect? parentRect)
     {
         if (!obj.ActiveSelf) return;
-        var rt = obj.GetComponent<RectTransform>();
+        var rt = obj.UiRect;
         rt?.SyncIn(parentRect);
-        var group = obj.GetComponent<LayoutGroup>();
+        var group = obj.UiLayoutGroup;
         if (group != null && group.Enabled) group.Arrange();
+        var children = obj.Transform.ChildList;
+        if (children.Count == 0) return;
         // Read after the group has fitted itself: the children follow the final rectangle.
         Rect? rect = rt?.RectOf(rt.SizeIn(parentRect?.Size ?? Vector2.Zero));
-        var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect);
     }
 
@@ -223,7 +224,7 @@ public sealed class UiSystem : IFrameSystem
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
         if (obj.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return;
-        var rt = obj.GetComponent<RectTransform>();
+        var rt = obj.UiRect;
         if (rt != null)
         {
             ScreenQuad? quad = null;
@@ -241,11 +242,11 @@ public sealed class UiSystem : IFrameSystem
                 clip = clip?.Intersect(bounds) ?? bounds;
             }
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            var childSize = child.SceneObject.GetComponent<RectTransform>()?.SizeIn(size) ?? Vector2.Zero;
+            var childSize = child.SceneObject.UiRect?.SizeIn(size) ?? Vector2.Zero;
             CollectPicks(child.SceneObject, map, clip, child.LocalMatrix * world, childSize);
         }
     }

@@ -26,6 +26,8 @@ public sealed class ADRewardMgr : Singleton<ADRewardMgr>
         AddTimeReward(AdType.Manager, 60, 120);
         AddTimeReward(AdType.CarWorker, 60, 120);
         AddTimeReward(AdType.Resources, 60, 0);
+        // The offers' messages box their kind: that code is made now, not when the first offer shows in play.
+        Send.Box(AdType.Manager);
         InitMsg();
     }
 

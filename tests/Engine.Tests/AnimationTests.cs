@@ -99,6 +99,62 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(45f, part.LocalEulerAngles.Y, 2);
     }
 
+    /// <summary>Counts the poses of a rest state and of a clip that ends, and moves the part as they say.</summary>
+    private static (Animator Anim, Transform Part, int[] Poses) CountingRig()
+    {
+        var poses = new int[2];
+        var c = new AnimatorController("held");
+        c.AddState("rest", 1f, (t, _) => { poses[0]++; t.Find("Part")!.LocalPosition = new Vector3(0, 5, 0); }, loop: true).AsStill();
+        c.AddState("lift", 0.5f, (t, p) => { poses[1]++; t.Find("Part")!.LocalPosition = new Vector3(0, p, 0); });
+        var obj = new SceneObject("rig");
+        var part = new SceneObject("Part", obj.Transform);
+        var anim = obj.AddComponent<Animator>();
+        anim.Controller = c;
+        return (anim, part.Transform, poses);
+    }
+
+    public static TheoryData<string> OtherWriters => new() { "the part's position", "the part's scale", "the part taken away and back" };
+
+    [Theory]
+    [MemberData(nameof(OtherWriters))]
+    public void A_rest_pose_or_a_finished_clip_is_posed_again_only_after_something_else_moved_its_parts(string writer)
+    {
+        var (anim, part, poses) = CountingRig();
+        host.RunFor(1f);
+        // The rest pose was put once (on start) and held since.
+        Assert.Equal(1, poses[0]);
+        Assert.Equal(5f, part.LocalPosition.Y);
+        switch (writer)
+        {
+            case "the part's position": part.LocalPosition = new Vector3(0, -3, 0); break;
+            case "the part's scale": part.LocalScale = new Vector3(2f); break;
+            case "the part taken away and back":
+                part.SetParent(null, false);
+                part.SetParent(anim.Transform, false);
+                break;
+        }
+        host.RunFrame();
+        Assert.Equal(2, poses[0]);
+        Assert.Equal(5f, part.LocalPosition.Y);
+        // Moving what the pose does not write changes nothing.
+        anim.Transform.LocalScale = new Vector3(3f);
+        host.RunFor(1f);
+        Assert.Equal(2, poses[0]);
+
+        // A clip that is not still plays every frame until its end and then holds there the same way.
+        anim.Play("lift");
+        host.RunFor(1f);
+        Assert.Equal(1f, part.LocalPosition.Y);
+        var played = poses[1];
+        Assert.InRange(played, 30, 40);
+        host.RunFor(1f);
+        Assert.Equal(played, poses[1]);
+        part.LocalPosition = Vector3.Zero;
+        host.RunFrame();
+        Assert.Equal(1f, part.LocalPosition.Y);
+        Assert.Equal(played + 1, poses[1]);
+    }
+
     [Fact]
     public void A_clone_keeps_triggers_of_its_own()
     {

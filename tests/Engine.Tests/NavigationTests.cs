@@ -49,6 +49,51 @@ public sealed class NavigationTests
         Assert.Equal(0f, hit.Position.Y);
     }
 
+    // Floors and machines of one build: the layout the surface is rebuilt from.
+    private static void Lay(NavSurface s, string layout)
+    {
+        s.Clear();
+        if (layout == "areas swapped") s.AddRect("Road", 0, 12, 20, 14);
+        s.AddRect("Ground", 0, 0, 20, 10);
+        if (layout == "floor moved") s.AddRect("Road", 0, 11, 20, 14);
+        else if (layout != "areas swapped") s.AddRect("Road", 0, 12, 20, 14);
+        if (layout == "floor grown") s.AddRect("Ground", 20, 0, 30, 10);
+        switch (layout)
+        {
+            case "machine moved": s.AddObstacleRect(2, 2, 5, 6); break;
+            case "machine added": s.AddObstacleRect(8, 3, 12, 7); s.AddObstacleRect(14, 1, 16, 9); break;
+            case "no machine": break;
+            default: s.AddObstacleRect(8, 3, 12, 7); break;
+        }
+        s.Build();
+    }
+
+    [Theory]
+    [InlineData("machine moved")]
+    [InlineData("machine added")]
+    [InlineData("no machine")]
+    [InlineData("floor moved")]
+    [InlineData("areas swapped")]
+    [InlineData("floor grown")]
+    public void A_surface_rebuilt_in_place_is_the_surface_built_afresh(string layout)
+    {
+        var rebuilt = new NavSurface(0.5f, 0.3f);
+        Lay(rebuilt, "first");
+        // A path first, so the rebuild also starts after searches of its own.
+        Assert.True(rebuilt.CalculatePath(new Vector3(1, 0, 5), new Vector3(19, 0, 5), new List<Vector3>(), rebuilt.AreaIndex("Ground")));
+        Lay(rebuilt, layout);
+        var fresh = new NavSurface(0.5f, 0.3f);
+        Lay(fresh, layout);
+        for (float x = -1f; x <= 31f; x += 0.25f)
+            for (float z = -1f; z <= 15f; z += 0.25f)
+                Assert.True(fresh.AreaAt(new Vector3(x, 0, z)) == rebuilt.AreaAt(new Vector3(x, 0, z)), $"({x}, {z}) differs");
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        var ground = fresh.AreaIndex("Ground");
+        Assert.Equal(fresh.CalculatePath(new Vector3(1, 0, 5), new Vector3(19, 0, 5), a, ground), rebuilt.CalculatePath(new Vector3(1, 0, 5), new Vector3(19, 0, 5), b, ground));
+        Assert.Equal(a, b);
+    }
+
     [Fact]
     public void An_unknown_area_finds_nothing() => Assert.False(Floor().SamplePosition(new Vector3(5, 0, 5), out _, 5f, "Water"));
 

@@ -39,6 +39,19 @@ public sealed class StandInTests : IDisposable
     }
 
     [Fact]
+    public void The_in_memory_journal_keeps_the_newest_events_and_the_file_keeps_them_all()
+    {
+        var recorder = OutsideServices.Recorder;
+        var total = AnalyticsRecorder.MaxKept * 2 + 7;
+        for (int i = 0; i < total; i++) recorder.Record("svc", "design", "e" + i);
+        Assert.InRange(recorder.Events.Count, AnalyticsRecorder.MaxKept * 3 / 4, AnalyticsRecorder.MaxKept);
+        // The newest, in order, up to the last one.
+        var names = recorder.Events.Select(e => int.Parse(e.Name[1..])).ToList();
+        Assert.Equal(Enumerable.Range(total - names.Count, names.Count), names);
+        Assert.Equal(total, File.ReadLines(recorder.FilePath!).Count());
+    }
+
+    [Fact]
     public void A_queued_answer_is_used_once_before_the_standing_one()
     {
         var script = OutsideServices.Script;

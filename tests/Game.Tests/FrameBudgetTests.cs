@@ -49,6 +49,30 @@ public sealed class FrameBudgetTests
         Assert.InRange(game.World.ComponentCount - components, 0, 20);
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_offer_characters_walk_in_on_models_built_at_load()
+    {
+        using var game = new GameBoot();
+        var pool = ObjectPool.Instance;
+        foreach (var name in new[] { WorkerMgr.RewardWorkerTemplate, WorkerMgr.RewardManagerTemplate })
+            Assert.True(pool.poolDic.GetValueOrDefault(pool.CloneName(name))?.Count > 0, name + " was not built at load");
+
+        // Play until both characters have come; no frame on the way builds a model of a few dozen components.
+        var workers = WorkerMgr.Instance;
+        var most = 0;
+        for (int frame = 0; frame < 60 * 90 && (workers.rewardWorker == null || workers.rewardManager == null); frame++)
+        {
+            var components = game.World.ComponentCount;
+            game.Host.RunFrame();
+            most = Math.Max(most, game.World.ComponentCount - components);
+        }
+        Assert.NotNull(workers.rewardWorker);
+        Assert.NotNull(workers.rewardManager);
+        Assert.InRange(most, 0, 20);
+        Assert.True(workers.rewardWorker.ItemGO.ActiveSelf);
+        Assert.Empty(game.Errors);
+    }
 }
 
 public sealed class FloorRebuildTests

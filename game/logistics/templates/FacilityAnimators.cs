@@ -94,7 +94,7 @@ public static class FacilityAnimators
     private static AnimatorController Machine(string name, Action<Transform, float> working, Action<Transform> idle)
     {
         var c = new AnimatorController(name);
-        c.AddState("idle", 1f, (t, _) => idle(t), loop: true);
+        c.AddState("idle", 1f, (t, _) => idle(t), loop: true).AsStill();
         c.AddState("working", 1f, working);
         return c;
     }
@@ -102,7 +102,7 @@ public static class FacilityAnimators
     private static AnimatorController Label()
     {
         var c = new AnimatorController("StockLabel");
-        c.AddState("Idle", 1f, (t, _) => t.LocalScale = Vector3.One, loop: true);
+        c.AddState("Idle", 1f, (t, _) => t.LocalScale = Vector3.One, loop: true).AsStill();
         c.AddState("Show", 0.6f, (t, p) => t.LocalScale = Vector3.One * (1f + 0.12f * MathF.Sin(p * MathF.PI * 2f)), loop: true);
         c.AddTransition("Idle", "Idle");
         c.AddTransition("Show", "Show");

@@ -64,8 +64,17 @@ public sealed class WorkerMgr : Singleton<WorkerMgr>
         RefreshNavigation();
         InitWorker(false);
         InitAirplaneWorker(false);
+        PrebuildRewardCharacters();
         InitMsg();
         inited = true;
+    }
+
+    /// <summary>The offer characters' models wait in the pool from the load on: their first walk-in would
+    /// otherwise build them inside a frame of play.</summary>
+    private static void PrebuildRewardCharacters()
+    {
+        foreach (var name in new[] { RewardWorkerTemplate, RewardManagerTemplate })
+            if (ObjectPool.Instance.Get(WorkerFolder, name, false) is { } model) ObjectPool.Instance.Recycle(model, true);
     }
 
     public void InitMsg()

@@ -81,7 +81,7 @@ public static class ArmAnimators
     public static AnimatorController Build(int lineID)
     {
         var c = new AnimatorController(ControllerName(lineID));
-        c.AddState("Idle", 0.3f, (t, _) => Pose(t, 0f, 0f, 0f));
+        c.AddState("Idle", 0.3f, (t, _) => Pose(t, 0f, 0f, 0f)).AsStill();
         c.AddState("Start", 0.3f, (t, p) => Pose(t, 0.25f * p, 0f, 0f));
         c.AddState("Finish", 0.4f, (t, p) => Pose(t, 0.25f * (1f - p), 0f, 0f));
         foreach (var (trigger, state) in new[] { ("Start", "Start"), ("StartR", "Start"), ("Idle", "Idle"), ("IdleR", "Idle"), ("Finish", "Finish"), ("FinishR", "Finish") })

@@ -23,7 +23,7 @@ public static class BoothTemplates
     private static AnimatorController Build()
     {
         var c = new AnimatorController("Paint");
-        c.AddState("Idle", 1f, (t, _) => Heads(t, 0f), loop: true);
+        c.AddState("Idle", 1f, (t, _) => Heads(t, 0f), loop: true).AsStill();
         // The heads sweep down the car and back while the sprays run; the car takes its paint half-way.
         c.AddState("Show", ShowLength, (t, p) => Heads(t, MathF.Sin(MathF.PI * p)))
             .AddEvent(0.05f, "Spray").AddEvent(PaintAt, "Paint").AddEvent(1f, "PaintComplete");

@@ -229,7 +229,7 @@ public static class PawAnimator
     private static AnimatorController Build()
     {
         var c = new AnimatorController("Paw");
-        c.AddState("Idle", 1f, (t, _) => Pose(t, 0f, 0f), loop: true);
+        c.AddState("Idle", 1f, (t, _) => Pose(t, 0f, 0f), loop: true).AsStill();
         c.AddState("Catch", CatchLength, (t, p) => Pose(t, Dip(p, 0.65f) * 0.36f, p < CatchAt ? 0f : 1f))
             .AddEvent(CatchAt, "Catch").AddEvent(1f, "CatchComplete");
         c.AddState("Put", 0.9f, (t, p) => Pose(t, Dip(p, 0.45f) * 0.3f, p < 0.45f ? 1f : 0f))

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Runtime;
+using Engine;
+using FactoryFloor;
+
+namespace Bench;
+
+/// <summary>
+/// Where the full factory's frame goes: time and bytes per frame system and per manager tick, what a slow frame
+/// did (compiles, collections, objects made), memory minute by minute and what grew. PROFILE_FRAMES sets the
+/// length (ten game minutes by default). The timing wrappers cost a little themselves.
+/// </summary>
+public static class FullFactoryProfile
+{
+    public static void Register() => Program.All.Add(("full-factory-profile", Run));
+
+    private const int FramesPerMinute = 3_600;
+    private const double SlowMs = 4.0;
+
+    /// <summary>A frame system measured in place.</summary>
+    private sealed class Timed(IFrameSystem inner) : IFrameSystem
+    {
+        public readonly IFrameSystem Inner = inner;
+        public long Ticks, Bytes;
+        public int Order => Inner.Order;
+
+        public void Advance(FrameTiming timing)
+        {
+            var b = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            Inner.Advance(timing);
+            Ticks += Stopwatch.GetTimestamp() - t;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+    }
+
+    private static double Us(long ticks, int frames) => ticks * 1e6 / Stopwatch.Frequency / frames;
+
+    private static void Run()
+    {
+        var frames = int.Parse(Environment.GetEnvironmentVariable("PROFILE_FRAMES") ?? "36000", System.Globalization.CultureInfo.InvariantCulture);
+        using var host = FullFactory.Boot();
+        host.RunFrames(60);
+
+        for (int i = 0; i < 3; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            WorkerMgr.Instance.RefreshNavigation();
+            Console.WriteLine($"  walkable floor rebuilt: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F2} ms");
+        }
+
+        var systems = (List<IFrameSystem>)host.World.Systems;
+        var timed = new List<Timed>();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var t = new Timed(systems[i]);
+            timed.Add(t);
+            systems[i] = t;
+        }
+        var ticks = Launch.Ticks;
+        var tickTimes = new long[ticks.Length];
+        var tickBytes = new long[ticks.Length];
+        var originalTicks = (((string Name, Action Tick)[])ticks.Clone());
+        for (int k = 0; k < ticks.Length; k++)
+        {
+            var (name, tick) = ticks[k];
+            var index = k;
+            ticks[k] = (name, () =>
+            {
+                var b = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                tick();
+                tickTimes[index] += Stopwatch.GetTimestamp() - t;
+                tickBytes[index] += GC.GetAllocatedBytesForCurrentThread() - b;
+            }
+            );
+        }
+        var before = Census(host);
+
+        try
+        {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var wall = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                var jit = JitInfo.GetCompiledMethodCount(true);
+                var jitTime = JitInfo.GetCompilationTime(true);
+                var gcs = GC.CollectionCount(0);
+                var components = host.World.ComponentCount;
+                var t = Stopwatch.GetTimestamp();
+                host.RunFrame();
+                var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                if (ms > SlowMs)
+                    Console.WriteLine($"  frame #{i} {ms:F1} ms: {JitInfo.GetCompiledMethodCount(true) - jit} methods compiled on the main thread " +
+                        $"({(JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F1} ms), {GC.CollectionCount(0) - gcs} collections, {host.World.ComponentCount - components:+0;-0} components");
+                if ((i + 1) % FramesPerMinute == 0)
+                    Console.WriteLine($"  minute {(i + 1) / FramesPerMinute}: RSS {Environment.WorkingSet / 1048576.0:F1} MiB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB " +
+                        $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}), collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
+                        $"{host.World.ComponentCount} components, {ProductMachineMgr.Instance.PooledCount} pieces pooled, {JitInfo.GetCompiledMethodCount(false)} methods compiled");
+            }
+            wall.Stop();
+            Console.WriteLine($"  {frames} frames: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs and {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames:F0} B a frame (the wrappers' own included)");
+            foreach (var t in timed.OrderByDescending(t => t.Ticks))
+                Console.WriteLine($"    system {t.Inner.GetType().Name} (order {t.Order}): {Us(t.Ticks, frames):F1} µs, {t.Bytes / (double)frames:F1} B");
+            foreach (var k in Enumerable.Range(0, ticks.Length).OrderByDescending(k => tickTimes[k]))
+                Console.WriteLine($"    tick {ticks[k].Name}: {Us(tickTimes[k], frames):F1} µs, {tickBytes[k] / (double)frames:F1} B");
+        }
+        finally
+        {
+            Array.Copy(originalTicks, ticks, ticks.Length);
+        }
+
+        var after = Census(host);
+        foreach (var (key, count) in after.Where(kv => kv.Value != before.GetValueOrDefault(kv.Key)).OrderByDescending(kv => kv.Value - before.GetValueOrDefault(kv.Key)).Take(15))
+            Console.WriteLine($"    grew: {key} {before.GetValueOrDefault(key)} -> {count}");
+    }
+
+    /// <summary>Components by type and root object.</summary>
+    private static Dictionary<string, int> Census(HeadlessHost host)
+    {
+        var census = new Dictionary<string, int>();
+        foreach (var c in host.World.FindAllComponents<Component>(includeInactive: true))
+        {
+            var key = c.GetType().Name + " under " + c.SceneObject.Root.Name;
+            census[key] = census.GetValueOrDefault(key) + 1;
+        }
+        return census;
+    }
+}
