@@ -11,25 +11,32 @@ public static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Lambert key light plus ambient, and a slight darkening towards the screen's corners.</summary>
+    /// <summary>
+    /// Lambert key light plus ambient, and a slight darkening towards the screen's corners. The vertex colour
+    /// carries a batch's baked material colours; a mesh without colours gets (1, 1, 1, 1).
+    /// </summary>
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -39,7 +46,7 @@ public static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
             vec3 light = ambient + lightColor * diffuse;
             vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
@@ -48,21 +55,27 @@ public static class LitShader
         }
         """;
 
-    /// <summary>A blob shadow: a dark rounded patch over the unit plane's uv square, soft at the rim.</summary>
-    public const string BlobFragment = """
+    /// <summary>What both blob shaders share: the patch's coverage at this fragment for a softness.</summary>
+    private const string BlobCommon = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform float softness;
         out vec4 finalColor;
-        void main()
+        // A squarish ellipse, so the corners of a box's footprint stay in the shadow.
+        float blob(float soft)
         {
-            // A squarish ellipse, so the corners of a box's footprint stay in the shadow.
             vec2 p = abs(fragTexCoord * 2.0 - 1.0);
             float d = pow(p.x * p.x * p.x + p.y * p.y * p.y, 1.0 / 3.0);
-            float a = 1.0 - smoothstep(1.0 - max(softness, 0.001), 1.0, d);
-            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
+            return 1.0 - smoothstep(1.0 - max(soft, 0.001), 1.0, d);
         }
+
         """;
+
+    /// <summary>A blob shadow: a dark rounded patch over the unit plane's uv square, soft at the rim.</summary>
+    public const string BlobFragment = BlobCommon + "void main() { finalColor = vec4(colDiffuse.rgb, colDiffuse.a * blob(softness)); }\n";
+
+    /// <summary>Blob shadows merged into one mesh: each one's softness in the vertex colour's red, its opacity in alpha.</summary>
+    public const string BlobBatchFragment = BlobCommon + "void main() { finalColor = vec4(colDiffuse.rgb, fragColor.a * blob(fragColor.r)); }\n";
 }

@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Executes the frame's <see cref="RenderQueue"/> through raylib: meshes are uploaded on first draw and
-/// drawn one call each with the lit shader (measured faster on software GL than instancing), blob shadows
-/// with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
+/// drawn one call each with the lit shader (measured faster on software GL than instancing), batches of
+/// still things one call each at the identity placement (uploaded again when rebuilt), blob shadows with
+/// their own small shader, labels as glyph quads. Runs inside BeginMode3D.
 /// </summary>
 internal sealed partial class RaylibMeshPass : IDisposable
 {
@@ -18,29 +19,53 @@ internal sealed partial class RaylibMeshPass : IDisposable
         public bool Valid;
     }
 
+    /// <summary>
+    /// A batch's upload, replaced (and the old one freed) when the batch is rebuilt; a moving batch's
+    /// buffers are written over in place while the batch fits them.
+    /// </summary>
+    private sealed class BatchUpload
+    {
+        public RaylibMeshPass? Owner;
+        public Raylib_cs.Mesh Mesh;
+        public int Version = -1;
+        public bool Valid;
+        public int VertexCapacity, IndexCapacity;
+    }
+
     private readonly RaylibRenderer owner;
     private readonly List<Uploaded> uploads = new();
+    private readonly List<BatchUpload> batchUploads = new();
     private bool ready;
     private Shader lit;
     private Shader blob;
+    private Shader blobBatch;
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material blobMaterial;
+    private Raylib_cs.Material blobBatchMaterial;
     private Uploaded? plane;
     private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
 
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
     public readonly RenderQueue Queue = new();
+    private readonly MovingBatches moving = new();
+
+    /// <summary>Draw calls of the last frame's pass: meshes, batches, shadows and label texture runs.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>What a batch of baked colours draws with: white, untextured, uv as they are.</summary>
+    private static readonly Material Baked = new("Baked", Color.White);
 
     /// <summary>Shadow colour: a cool dark grey, so the floor under an object darkens rather than turns black.</summary>
     private static readonly Vector3 ShadowTint = new(0.10f, 0.12f, 0.18f);
 
-    private void EnsureReady()
+    private unsafe void EnsureReady()
     {
         if (ready) return;
         ready = true;
         lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         blob = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobFragment);
+        blobBatch = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobBatchFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
@@ -52,7 +77,11 @@ internal sealed partial class RaylibMeshPass : IDisposable
         litMaterial.Shader = lit;
         blobMaterial = Raylib.LoadMaterialDefault();
         blobMaterial.Shader = blob;
+        blobBatchMaterial = Raylib.LoadMaterialDefault();
+        blobBatchMaterial.Shader = blobBatch;
+        blobBatchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z));
         Raylib.SetShaderValue(blob, locBlobUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(blobBatch, Raylib.GetShaderLocation(blobBatch, "uvTransform"), new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
     }
 
     public static void SetLight(Shader shader, SceneLighting light, int locDir, int locColor, int locAmbient)
@@ -68,13 +97,18 @@ internal sealed partial class RaylibMeshPass : IDisposable
     {
         Queue.Build(world, camera);
         EnsureReady();
+        LastDrawCalls = 0;
         var light = world.Service<SceneLighting>();
         SetLight(lit, light, locLightDir, locLightColor, locAmbient);
         Raylib.SetShaderValue(lit, locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        UncolouredMeshesAreWhite();
 
-        DrawMeshes(Queue.Opaque);
+        moving.Fill(Queue.Opaque);
+        DrawMeshes(moving.Rest);
+        DrawBatches(moving.Chunks, litMaterial);
+        DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
         var drawables = world.TryService<WorldDrawables>();
@@ -112,6 +146,40 @@ internal sealed partial class RaylibMeshPass : IDisposable
                 UseMaterial(m);
             }
             Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
+            LastDrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// A mesh without colours reads the vertex colour attribute's constant value. raylib sets it to white
+    /// when it uploads such a mesh; set it here too, so nothing drawn before can leave it otherwise.
+    /// </summary>
+    private unsafe void UncolouredMeshesAreWhite()
+    {
+        var loc = lit.Locs[(int)ShaderLocationIndex.VertexColor];
+        if (loc < 0) return;
+        var white = stackalloc float[] { 1f, 1f, 1f, 1f };
+        Rlgl.SetVertexAttributeDefault(loc, white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    private void DrawBatches(ReadOnlySpan<StaticBatch> items, Raylib_cs.Material material)
+    {
+        Material? current = null;
+        foreach (var b in items)
+        {
+            var up = Upload(b);
+            if (!up.Valid) continue;
+            if (!b.IsShadows)
+            {
+                var m = b.Material ?? Baked;
+                if (m != current)
+                {
+                    current = m;
+                    UseMaterial(m);
+                }
+            }
+            Raylib.DrawMesh(up.Mesh, material, Matrix4x4.Identity);
+            LastDrawCalls++;
         }
     }
 
@@ -134,15 +202,17 @@ internal sealed partial class RaylibMeshPass : IDisposable
 
     private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
     {
-        if (items.Length == 0) return;
+        if (items.Length == 0 && Queue.ShadowBatches.Length == 0) return;
         plane ??= Upload(Engine.Mesh.Plane);
         if (!plane.Valid) return;
         Rlgl.DisableDepthMask();
+        DrawBatches(Queue.ShadowBatches, blobBatchMaterial);
         foreach (ref readonly var s in items)
         {
             blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
             Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
             Raylib.DrawMesh(plane.Mesh, blobMaterial, RaylibSpace.Matrix(s.World));
+            LastDrawCalls++;
         }
         Rlgl.EnableDepthMask();
     }
@@ -152,6 +222,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        uint lastTexture = 0;
         foreach (ref readonly var item in items)
         {
             var t = item.Text;
@@ -163,6 +234,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             {
                 var shift = baseShift + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * size;
                 if (!owner.GlyphQuad(fonts, g.Face, g.Codepoint, size, g.Advance, new Vector2(g.X, g.LineTop + shift), out var quad)) continue;
+                if (quad.Texture != lastTexture) { lastTexture = quad.Texture; LastDrawCalls++; }
                 GlyphToWorld(t, layout, m, quad, g.Color, 0f);
                 if (t.Bold) GlyphToWorld(t, layout, m, quad, g.Color, MathF.Max(1f, size / 24f));
             }
@@ -204,6 +276,85 @@ internal sealed partial class RaylibMeshPass : IDisposable
         return u;
     }
 
+    private unsafe BatchUpload Upload(StaticBatch batch)
+    {
+        if (batch.BackendData is not BatchUpload u || u.Owner != this)
+        {
+            u = new BatchUpload { Owner = this };
+            batch.BackendData = u;
+            batchUploads.Add(u);
+        }
+        if (u.Version == batch.Version) return u;
+        u.Version = batch.Version;
+        if (batch.VertexCount == 0) return u;
+        if (batch.Moving && u.Valid && batch.VertexCount <= u.VertexCapacity && batch.IndexCount <= u.IndexCapacity)
+        {
+            Fill(ref u.Mesh, batch);
+            var n = batch.VertexCount;
+            Raylib.UpdateMeshBuffer(u.Mesh, 0, u.Mesh.Vertices, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, 1, u.Mesh.TexCoords, n * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, 2, u.Mesh.Normals, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, 3, u.Mesh.Colors, n * 4, 0);
+            Rlgl.UpdateVertexBufferElements(IndexBuffer(u.Mesh), u.Mesh.Indices, batch.IndexCount * sizeof(ushort), 0);
+            return u;
+        }
+        // Rebuilt, or grown past its buffers: free the old upload, so memory stays flat however often it changes.
+        if (u.Valid) Raylib.UnloadMesh(u.Mesh);
+        // A moving batch gets room to grow, so most frames only write over its buffers.
+        u.VertexCapacity = batch.Moving ? Math.Min(StaticBatch.MaxVertices, batch.VertexCount * 3 / 2) : batch.VertexCount;
+        u.IndexCapacity = batch.Moving ? batch.IndexCount * 2 : batch.IndexCount;
+        u.Mesh = Allocate(u.VertexCapacity, u.IndexCapacity);
+        Fill(ref u.Mesh, batch);
+        // The buffers are sized by the counts at upload; the draw then takes only the batch's triangles.
+        u.Mesh.TriangleCount = u.IndexCapacity / 3;
+        Raylib.UploadMesh(ref u.Mesh, batch.Moving);
+        u.Mesh.TriangleCount = batch.IndexCount / 3;
+        u.Valid = true;
+        return u;
+    }
+
+    /// <summary>The index buffer's id: the first buffer after the four vertex streams a batch has.</summary>
+    private static unsafe uint IndexBuffer(in Raylib_cs.Mesh m)
+    {
+        for (int i = 4; i <= 6; i++)
+            if (m.VboId[i] != 0) return m.VboId[i];
+        return 0;
+    }
+
+    private static unsafe Raylib_cs.Mesh Allocate(int vertices, int indices) => new()
+    {
+        VertexCount = vertices,
+        Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+        Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
+        Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort))),
+    };
+
+    /// <summary>A batch into raylib's layout, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it, with its vertex colours.</summary>
+    private static unsafe void Fill(ref Raylib_cs.Mesh r, StaticBatch b)
+    {
+        var n = b.VertexCount;
+        r.TriangleCount = b.IndexCount / 3;
+        for (int i = 0; i < n; i++)
+        {
+            var p = b.Positions[i];
+            var q = b.Normals[i];
+            var uv = b.Uvs[i];
+            var c = RaylibRenderer.ToRl(b.Colors[i]);
+            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
+            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
+            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
+            r.Colors[i * 4] = c.R; r.Colors[i * 4 + 1] = c.G; r.Colors[i * 4 + 2] = c.B; r.Colors[i * 4 + 3] = c.A;
+        }
+        for (int t = 0; t < b.IndexCount; t += 3)
+        {
+            r.Indices[t] = b.Indices[t];
+            r.Indices[t + 1] = b.Indices[t + 2];
+            r.Indices[t + 2] = b.Indices[t + 1];
+        }
+    }
+
     /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>
     public static unsafe Raylib_cs.Mesh ToRaylibMesh(Engine.Mesh mesh)
     {
@@ -242,6 +393,13 @@ internal sealed partial class RaylibMeshPass : IDisposable
             u.Owner = null;
         }
         uploads.Clear();
+        foreach (var u in batchUploads)
+        {
+            if (u.Valid) Raylib.UnloadMesh(u.Mesh);
+            u.Owner = null;
+            u.Valid = false;
+        }
+        batchUploads.Clear();
         if (ready)
         {
             // The materials' textures belong to the renderer's cache: free only their map arrays.
@@ -249,9 +407,11 @@ internal sealed partial class RaylibMeshPass : IDisposable
             {
                 Raylib.MemFree(litMaterial.Maps);
                 Raylib.MemFree(blobMaterial.Maps);
+                Raylib.MemFree(blobBatchMaterial.Maps);
             }
             Raylib.UnloadShader(lit);
             Raylib.UnloadShader(blob);
+            Raylib.UnloadShader(blobBatch);
             ready = false;
         }
     }

@@ -15,15 +15,39 @@ public sealed class RenderScreenshotTests
     [ScreenshotFact]
     public void A_lit_scene_with_shadows_and_labels_looks_as_designed()
     {
+        using var host = LitScene();
+
+        ScreenshotTests.Compare(host, "lit_scene");
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>The same picture once everything still has been merged: colours baked into batches, shadows in one mesh, the belt's stripes still shifted.</summary>
+    [ScreenshotFact]
+    public void The_lit_scene_drawn_from_its_batches_looks_the_same()
+    {
+        using var host = LitScene();
+        var renderer = new RaylibRenderer();
+        host.World.Renderer = renderer;
+
+        ScreenshotTests.Compare(host, "lit_scene", drawsBefore: 40);
+        host.World.Renderer = null;
+        Assert.Empty(host.Errors);
+        // Only the see-through box is left to draw on its own.
+        Assert.Equal(["Body"], renderer.Queue.Transparent.ToArray().Select(d => d.Renderer.Name));
+        Assert.Empty(renderer.Queue.Opaque.ToArray());
+        Assert.Empty(renderer.Queue.Shadows.ToArray());
+        Assert.True(renderer.Queue.Batches.Length > 0 && renderer.Queue.Batches.ToArray().Any(b => b.Material?.Texture != null) && renderer.Queue.ShadowBatches.Length > 0);
+    }
+
+    private static HeadlessHost LitScene()
+    {
         Log.EchoToConsole = false;
-        using var host = new HeadlessHost(openStore: false);
+        var host = new HeadlessHost(openStore: false);
         Boot.LoadFonts(host.World);
         host.World.Service<FontSet>().Language = "en";
         Build();
         host.RunFrames(2);
-
-        ScreenshotTests.Compare(host, "lit_scene");
-        Assert.Empty(host.Errors);
+        return host;
     }
 
     private static Camera GameCamera(Vector3 target, float size, float distance = 40f)

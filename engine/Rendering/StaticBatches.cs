@@ -1,0 +1,302 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Meshes that stand still, merged in world space into one draw each: the floor, walls, machine bodies,
+/// parked vehicles. Game space like <see cref="Mesh"/>, drawn with the identity placement. Untextured
+/// members of every material share a batch, their colour baked into the vertices; a textured material
+/// keeps batches of its own (drawn with its texture, colour and uv shift as they are then, so a scrolling
+/// belt still scrolls). Blob shadow batches carry softness in the red channel and opacity in alpha.
+/// </summary>
+public sealed class StaticBatch
+{
+    /// <summary>One draw's indices are 16-bit.</summary>
+    public const int MaxVertices = ushort.MaxValue;
+
+    internal readonly List<StillThing> Members = new();
+    internal bool Dirty;
+    internal int SeenMembers;
+    internal int LastDrawn = -1;
+
+    internal StaticBatch(Material? material, bool shadows, bool moving = false) { Material = material; IsShadows = shadows; Moving = moving; }
+
+    /// <summary>The textured material whose members these are; null for the merged colours.</summary>
+    public Material? Material { get; }
+    /// <summary>Blob shadows rather than lit meshes.</summary>
+    public bool IsShadows { get; }
+    /// <summary>Filled anew every frame from what moves.</summary>
+    public bool Moving { get; }
+
+    public Vector3[] Positions { get; private set; } = [];
+    public Vector3[] Normals { get; private set; } = [];
+    public Vector2[] Uvs { get; private set; } = [];
+    public Color[] Colors { get; private set; } = [];
+    public ushort[] Indices { get; private set; } = [];
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int MemberCount => Members.Count;
+    public Bounds Bounds { get; private set; }
+    /// <summary>Goes up on every rebuild, so an upload knows it is out of date.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The renderer's upload of this batch; the headless host never sets it.</summary>
+    public object? BackendData { get; set; }
+
+    /// <summary>Whether a member of this many vertices still fits.</summary>
+    internal bool Fits(int vertices) => MemberVertices + vertices <= MaxVertices;
+
+    internal int MemberVertices;
+
+    internal void Add(StillThing t)
+    {
+        t.Batch = this;
+        t.Index = Members.Count;
+        Members.Add(t);
+        MemberVertices += t.Mesh.VertexCount;
+        Dirty = true;
+    }
+
+    internal void Remove(StillThing t)
+    {
+        var i = t.Index;
+        var last = Members[^1];
+        Members[i] = last;
+        last.Index = i;
+        Members.RemoveAt(Members.Count - 1);
+        MemberVertices -= t.Mesh.VertexCount;
+        t.Batch = null;
+        t.Index = -1;
+        Dirty = true;
+    }
+
+    /// <summary>Lets go of every member at once (the moving batches fill theirs anew every frame).</summary>
+    internal void Clear()
+    {
+        foreach (var t in Members) { t.Batch = null; t.Index = -1; }
+        Members.Clear();
+        MemberVertices = 0;
+        Dirty = true;
+    }
+
+    /// <summary>Bakes every member into world space again; buffers are reused while they are big enough.</summary>
+    internal void Rebuild()
+    {
+        Dirty = false;
+        Version++;
+        int vertices = 0, indices = 0;
+        foreach (var t in Members) { vertices += t.Mesh.VertexCount; indices += t.Mesh.Indices.Count; }
+        if (Positions.Length < vertices)
+        {
+            var size = Math.Max(vertices, Positions.Length * 2);
+            Positions = new Vector3[size];
+            Normals = new Vector3[size];
+            Uvs = new Vector2[size];
+            Colors = new Color[size];
+        }
+        if (Indices.Length < indices) Indices = new ushort[Math.Max(indices, Indices.Length * 2)];
+
+        int v = 0, k = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var t in Members)
+        {
+            var mesh = t.Mesh;
+            var m = t.World;
+            // Normals go by the inverse transpose, as a single draw's normal matrix does.
+            var n = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            var first = v;
+            var positions = mesh.Positions;
+            var normals = mesh.Normals;
+            var uvs = mesh.Uvs;
+            for (int i = 0; i < positions.Count; i++, v++)
+            {
+                var p = Vector3.Transform(positions[i], m);
+                Positions[v] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                var q = Vector3.TransformNormal(normals[i], n);
+                var len = q.Length();
+                Normals[v] = len > 0f ? q / len : q;
+                Uvs[v] = uvs[i];
+                Colors[v] = t.Color;
+            }
+            var src = mesh.Indices;
+            for (int i = 0; i < src.Count; i++) Indices[k++] = (ushort)(first + src[i]);
+        }
+        VertexCount = v;
+        IndexCount = k;
+        Bounds = v == 0 ? default : new Bounds(min, max);
+    }
+}
+
+/// <summary>What the batcher knows of one renderer or blob shadow: how it was last placed and how long it has stood.</summary>
+internal sealed class StillThing
+{
+    public Mesh Mesh = null!;
+    public Matrix4x4 World;
+    public Material? Material;
+    public Sprite? Texture;
+    public Color Color;
+    public int StillFrames;
+    /// <summary>Frames it must stand before it joins; doubles each time it leaves a batch.</summary>
+    public int Wait = StaticBatcher.JoinAfter;
+    public int Seen;
+    public StaticBatch? Batch;
+    public int Index = -1;
+}
+
+/// <summary>
+/// Keeps still renderers and shadows in batches keyed by a square of the floor (so culling still works per
+/// batch) and by what one draw must share. Told every frame where each thing is; a thing that changes
+/// leaves its batch, one no longer reported (disabled, destroyed, out of the lists) too.
+/// </summary>
+internal sealed class StaticBatcher
+{
+    /// <summary>Frames a thing must stand unchanged before it is merged.</summary>
+    public const int JoinAfter = 30;
+    /// <summary>The longest wait a thing that keeps moving is given.</summary>
+    public const int LongestWait = JoinAfter << 6;
+    /// <summary>Side of a batch's square of floor, in world units.</summary>
+    public const float CellSize = 12f;
+
+    private readonly record struct Key(int X, int Z, Material? Material, bool Shadows);
+
+    /// <summary>Stands for every blob shadow's look, which is all in the vertices.</summary>
+    internal static readonly Material ShadowLook = new("BlobShadows", Color.White);
+
+    private readonly Dictionary<object, StillThing> things = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Key, List<StaticBatch>> byKey = new();
+    private readonly List<StaticBatch> all = new();
+    private int frame;
+
+    public IReadOnlyList<StaticBatch> All => all;
+
+    public void BeginFrame()
+    {
+        frame++;
+        foreach (var b in all) b.SeenMembers = 0;
+    }
+
+    /// <summary>
+    /// Reports a thing as placed this frame; true when its batch draws it (then it is left out of the
+    /// single draws). Only opaque things come here.
+    /// </summary>
+    public bool Report(object owner, Mesh mesh, Material material, in Matrix4x4 world, Color color, bool shadow)
+    {
+        if (!things.TryGetValue(owner, out var t))
+        {
+            t = new StillThing { Mesh = mesh, World = world, Material = material, Texture = material.Texture, Color = color };
+            things.Add(owner, t);
+        }
+        t.Seen = frame;
+        if (t.Mesh != mesh || t.World != world || t.Material != material || t.Texture != material.Texture || t.Color != color)
+        {
+            if (t.Batch != null)
+            {
+                t.Batch.Remove(t);
+                t.Wait = Math.Min(t.Wait * 2, LongestWait);
+            }
+            t.Mesh = mesh;
+            t.World = world;
+            t.Material = material;
+            t.Texture = material.Texture;
+            t.Color = color;
+            t.StillFrames = 0;
+            return false;
+        }
+        if (t.Batch != null)
+        {
+            t.Batch.SeenMembers++;
+            return true;
+        }
+        if (++t.StillFrames < t.Wait || mesh.VertexCount > StaticBatch.MaxVertices || mesh.VertexCount == 0) return false;
+        Join(t, shadow);
+        t.Batch!.SeenMembers++;
+        return true;
+    }
+
+    private void Join(StillThing t, bool shadow)
+    {
+        var centre = t.Mesh.LocalBounds.Transformed(t.World).Center;
+        var key = new Key((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize),
+            shadow ? ShadowLook : t.Texture == null ? null : t.Material, shadow);
+        if (!byKey.TryGetValue(key, out var chain)) byKey.Add(key, chain = new List<StaticBatch>());
+        StaticBatch? batch = null;
+        foreach (var b in chain)
+            if (b.Fits(t.Mesh.VertexCount)) { batch = b; break; }
+        if (batch == null)
+        {
+            batch = new StaticBatch(key.Material == ShadowLook ? null : key.Material, shadow);
+            chain.Add(batch);
+            all.Add(batch);
+        }
+        batch.Add(t);
+    }
+
+    /// <summary>Drops members that were not reported this frame and rebuilds the batches that changed.</summary>
+    public void EndFrame()
+    {
+        foreach (var b in all)
+        {
+            if (b.SeenMembers != b.Members.Count)
+                for (int i = b.Members.Count - 1; i >= 0; i--)
+                    if (b.Members[i].Seen != frame) b.Remove(b.Members[i]);
+            if (b.Dirty) b.Rebuild();
+        }
+        // Forget things gone for a while, so destroyed renderers are not kept alive.
+        if ((frame & 255) == 0)
+            foreach (var (owner, t) in things)
+                if (frame - t.Seen > 256) things.Remove(owner);
+    }
+}
+
+/// <summary>
+/// Small untextured meshes that move (crew, pieces on their way, arms at work), merged again every frame
+/// into as few meshes as fit the 16-bit indices. What it cannot take (textured or large meshes) is left
+/// for single draws. Built headless from the queue's opaque list; buffers are reused.
+/// </summary>
+public sealed class MovingBatches
+{
+    /// <summary>Meshes above this many vertices are drawn on their own: baking them every frame costs more than a call.</summary>
+    public const int MaxMeshVertices = 2048;
+
+    private readonly List<StaticBatch> chunks = new();
+    private readonly List<StillThing> pool = new();
+    private MeshDraw[] rest = new MeshDraw[64];
+    private int restCount, chunkCount;
+
+    /// <summary>This frame's merged meshes.</summary>
+    public ReadOnlySpan<StaticBatch> Chunks => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunks)[..chunkCount];
+    /// <summary>The opaque draws left to draw one by one, in the queue's order.</summary>
+    public ReadOnlySpan<MeshDraw> Rest => rest.AsSpan(0, restCount);
+
+    public void Fill(ReadOnlySpan<MeshDraw> opaque)
+    {
+        restCount = chunkCount = 0;
+        foreach (var c in chunks) c.Clear();
+        int used = 0;
+        foreach (ref readonly var d in opaque)
+        {
+            var n = d.Mesh.VertexCount;
+            if (d.Material.Texture != null || n > MaxMeshVertices || n == 0)
+            {
+                if (restCount == rest.Length) Array.Resize(ref rest, rest.Length * 2);
+                rest[restCount++] = d;
+                continue;
+            }
+            if (chunkCount == 0 || !chunks[chunkCount - 1].Fits(n))
+            {
+                if (chunkCount == chunks.Count) chunks.Add(new StaticBatch(null, false, moving: true));
+                chunkCount++;
+            }
+            if (used == pool.Count) pool.Add(new StillThing());
+            var t = pool[used++];
+            t.Mesh = d.Mesh;
+            t.World = d.World;
+            t.Color = d.Material.Color;
+            chunks[chunkCount - 1].Add(t);
+        }
+        for (int i = 0; i < chunkCount; i++) chunks[i].Rebuild();
+    }
+}
