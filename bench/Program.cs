@@ -26,6 +26,7 @@ public static class Program
         AirplaneBenchmarks.Register();
         BoostBenchmarks.Register();
         FullFactoryBenchmarks.Register();
+        FullFactoryWindowBenchmarks.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -88,7 +88,7 @@ public static class RenderBenchmarks
         bare.Dispose();
     }
 
-    private static double FramesPerSecond(Action frame)
+    internal static double FramesPerSecond(Action frame)
     {
         for (int i = 0; i < 20; i++) frame();
         var sw = Stopwatch.StartNew();
@@ -98,7 +98,7 @@ public static class RenderBenchmarks
     }
 
     /// <summary>The same picture with nothing of the engine: one raylib mesh per shape, matrices made once, one DrawMesh each.</summary>
-    private sealed unsafe class BareLoop : IDisposable
+    internal sealed unsafe class BareLoop : IDisposable
     {
         private readonly Raylib_cs.Mesh[] meshes;
         private readonly Raylib_cs.Mesh plane;
@@ -149,7 +149,7 @@ public static class RenderBenchmarks
 
         private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-        private static Raylib_cs.Mesh Upload(Engine.Mesh m)
+        internal static Raylib_cs.Mesh Upload(Engine.Mesh m)
         {
             var r = new Raylib_cs.Mesh(m.VertexCount, m.TriangleCount);
             r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocIndices();
