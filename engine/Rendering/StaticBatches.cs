@@ -88,13 +88,14 @@ public sealed class StaticBatch
         foreach (var t in Members) { vertices += t.Mesh.VertexCount; indices += t.Mesh.Indices.Count; }
         if (Positions.Length < vertices)
         {
-            var size = Math.Max(vertices, Positions.Length * 2);
+            // Members join in waves (each after its own wait): leave room, so a batch seldom grows twice.
+            var size = Math.Max(vertices + vertices / 2, Positions.Length * 2);
             Positions = new Vector3[size];
             Normals = new Vector3[size];
             Uvs = new Vector2[size];
             Colors = new Color[size];
         }
-        if (Indices.Length < indices) Indices = new ushort[Math.Max(indices, Indices.Length * 2)];
+        if (Indices.Length < indices) Indices = new ushort[Math.Max(indices + indices / 2, Indices.Length * 2)];
 
         int v = 0, k = 0;
         var min = new Vector3(float.MaxValue);
@@ -168,6 +169,7 @@ internal sealed class StaticBatcher
     private readonly Dictionary<object, StillThing> things = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Key, List<StaticBatch>> byKey = new();
     private readonly List<StaticBatch> all = new();
+    private readonly Stack<StillThing> spare = new();
     private int frame;
 
     public IReadOnlyList<StaticBatch> All => all;
@@ -186,7 +188,15 @@ internal sealed class StaticBatcher
     {
         if (!things.TryGetValue(owner, out var t))
         {
-            t = new StillThing { Mesh = mesh, World = world, Material = material, Texture = material.Texture, Color = color };
+            // Pieces are made and destroyed all the time: their records are reused.
+            t = spare.Count > 0 ? spare.Pop() : new StillThing();
+            t.Mesh = mesh;
+            t.World = world;
+            t.Material = material;
+            t.Texture = material.Texture;
+            t.Color = color;
+            t.StillFrames = 0;
+            t.Wait = JoinAfter;
             things.Add(owner, t);
         }
         t.Seen = frame;
@@ -247,7 +257,13 @@ internal sealed class StaticBatcher
         // Forget things gone for a while, so destroyed renderers are not kept alive.
         if ((frame & 255) == 0)
             foreach (var (owner, t) in things)
-                if (frame - t.Seen > 256) things.Remove(owner);
+                if (frame - t.Seen > 256)
+                {
+                    things.Remove(owner);
+                    t.Material = null;
+                    t.Texture = null;
+                    spare.Push(t);
+                }
     }
 }
 

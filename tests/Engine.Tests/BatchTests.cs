@@ -143,6 +143,30 @@ public sealed class BatchTests : IDisposable
     }
 
     [Fact]
+    public void A_part_made_after_a_restless_one_was_destroyed_waits_only_the_first_time()
+    {
+        var (parts, _) = Machine();
+        var arm = parts[2];
+        for (int i = 0; i < 4; i++)
+        {
+            Frames(StaticBatcher.JoinAfter << i);
+            arm.Transform.Position += new Vector3(0.01f, 0, 0);
+        }
+        SceneObject.Destroy(arm.SceneObject);
+        host.RunFrame();
+        Frames(600);   // long enough for the destroyed arm to be forgotten
+
+        var next = ModelKit.Part(parts[0].SceneObject.Transform.Parent!.SceneObject, "NewArm", Mesh.Box, new Vector3(-1.5f, 1, 0), Vector3.One, Blue)
+            .GetComponent<MeshRenderer>()!;
+        host.RunFrame();
+        Frames(StaticBatcher.JoinAfter - 1);
+        Assert.Equal([next], queue.Opaque.ToArray().Select(d => d.Renderer));
+        Frames(1);
+        Assert.Empty(queue.Opaque.ToArray());
+        Assert.True(Holds(queue.Batches[0], next));
+    }
+
+    [Fact]
     public void Batches_split_before_their_indices_run_out_and_one_mesh_too_big_is_drawn_alone()
     {
         var root = new SceneObject("Pile");
