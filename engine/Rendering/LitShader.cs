@@ -11,32 +11,25 @@ public static class LitShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragColor;
         void main()
         {
-            fragColor = vertexColor;
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// Lambert key light plus ambient, and a slight darkening towards the screen's corners. The vertex colour
-    /// carries a batch's baked material colours; a mesh without colours gets (1, 1, 1, 1).
-    /// </summary>
+    /// <summary>Lambert key light plus ambient, and a slight darkening towards the screen's corners.</summary>
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -46,12 +39,32 @@ public static class LitShader
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
             float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
             vec3 light = ambient + lightColor * diffuse;
             vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
             finalColor = vec4(albedo.rgb * light * corner, albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// Blob shadows merged into one mesh carry each one's look in the vertex colour. Only they use it: on
+    /// software GL a colour stream made every lit draw slower.
+    /// </summary>
+    public const string BlobBatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

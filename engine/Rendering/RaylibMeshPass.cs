@@ -19,17 +19,13 @@ internal sealed partial class RaylibMeshPass : IDisposable
         public bool Valid;
     }
 
-    /// <summary>
-    /// A batch's upload, replaced (and the old one freed) when the batch is rebuilt; a moving batch's
-    /// buffers are written over in place while the batch fits them.
-    /// </summary>
+    /// <summary>A batch's upload, replaced (and the old one freed) when the batch is rebuilt.</summary>
     private sealed class BatchUpload
     {
         public RaylibMeshPass? Owner;
         public Raylib_cs.Mesh Mesh;
         public int Version = -1;
         public bool Valid;
-        public int VertexCapacity, IndexCapacity;
     }
 
     private readonly RaylibRenderer owner;
@@ -48,13 +44,9 @@ internal sealed partial class RaylibMeshPass : IDisposable
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
     public readonly RenderQueue Queue = new();
-    private readonly MovingBatches moving = new();
 
     /// <summary>Draw calls of the last frame's pass: meshes, batches, shadows and label texture runs.</summary>
     public int LastDrawCalls { get; private set; }
-
-    /// <summary>What a batch of baked colours draws with: white, untextured, uv as they are.</summary>
-    private static readonly Material Baked = new("Baked", Color.White);
 
     /// <summary>Shadow colour: a cool dark grey, so the floor under an object darkens rather than turns black.</summary>
     private static readonly Vector3 ShadowTint = new(0.10f, 0.12f, 0.18f);
@@ -65,7 +57,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         ready = true;
         lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         blob = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobFragment);
-        blobBatch = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobBatchFragment);
+        blobBatch = Raylib.LoadShaderFromMemory(LitShader.BlobBatchVertex, LitShader.BlobBatchFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
@@ -81,7 +73,6 @@ internal sealed partial class RaylibMeshPass : IDisposable
         blobBatchMaterial.Shader = blobBatch;
         blobBatchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z));
         Raylib.SetShaderValue(blob, locBlobUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(blobBatch, Raylib.GetShaderLocation(blobBatch, "uvTransform"), new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
     }
 
     public static void SetLight(Shader shader, SceneLighting light, int locDir, int locColor, int locAmbient)
@@ -103,11 +94,8 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Raylib.SetShaderValue(lit, locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        UncolouredMeshesAreWhite();
 
-        moving.Fill(Queue.Opaque);
-        DrawMeshes(moving.Rest);
-        DrawBatches(moving.Chunks, litMaterial);
+        DrawMeshes(Queue.Opaque);
         DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
@@ -150,18 +138,6 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
     }
 
-    /// <summary>
-    /// A mesh without colours reads the vertex colour attribute's constant value. raylib sets it to white
-    /// when it uploads such a mesh; set it here too, so nothing drawn before can leave it otherwise.
-    /// </summary>
-    private unsafe void UncolouredMeshesAreWhite()
-    {
-        var loc = lit.Locs[(int)ShaderLocationIndex.VertexColor];
-        if (loc < 0) return;
-        var white = stackalloc float[] { 1f, 1f, 1f, 1f };
-        Rlgl.SetVertexAttributeDefault(loc, white, (int)ShaderAttributeDataType.Vec4, 4);
-    }
-
     private void DrawBatches(ReadOnlySpan<StaticBatch> items, Raylib_cs.Material material)
     {
         Material? current = null;
@@ -169,9 +145,8 @@ internal sealed partial class RaylibMeshPass : IDisposable
         {
             var up = Upload(b);
             if (!up.Valid) continue;
-            if (!b.IsShadows)
+            if (b.Material is { } m)
             {
-                var m = b.Material ?? Baked;
                 if (m != current)
                 {
                     current = m;
@@ -287,64 +262,41 @@ internal sealed partial class RaylibMeshPass : IDisposable
         if (u.Version == batch.Version) return u;
         u.Version = batch.Version;
         if (batch.VertexCount == 0) return u;
-        if (batch.Moving && u.Valid && batch.VertexCount <= u.VertexCapacity && batch.IndexCount <= u.IndexCapacity)
-        {
-            Fill(ref u.Mesh, batch);
-            var n = batch.VertexCount;
-            Raylib.UpdateMeshBuffer(u.Mesh, 0, u.Mesh.Vertices, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(u.Mesh, 1, u.Mesh.TexCoords, n * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(u.Mesh, 2, u.Mesh.Normals, n * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(u.Mesh, 3, u.Mesh.Colors, n * 4, 0);
-            Rlgl.UpdateVertexBufferElements(IndexBuffer(u.Mesh), u.Mesh.Indices, batch.IndexCount * sizeof(ushort), 0);
-            return u;
-        }
-        // Rebuilt, or grown past its buffers: free the old upload, so memory stays flat however often it changes.
+        // Rebuilt: free the old upload, so memory stays flat however often it changes.
         if (u.Valid) Raylib.UnloadMesh(u.Mesh);
-        // A moving batch gets room to grow, so most frames only write over its buffers.
-        u.VertexCapacity = batch.Moving ? Math.Min(StaticBatch.MaxVertices, batch.VertexCount * 3 / 2) : batch.VertexCount;
-        u.IndexCapacity = batch.Moving ? batch.IndexCount * 2 : batch.IndexCount;
-        u.Mesh = Allocate(u.VertexCapacity, u.IndexCapacity);
-        Fill(ref u.Mesh, batch);
-        // The buffers are sized by the counts at upload; the draw then takes only the batch's triangles.
-        u.Mesh.TriangleCount = u.IndexCapacity / 3;
-        Raylib.UploadMesh(ref u.Mesh, batch.Moving);
-        u.Mesh.TriangleCount = batch.IndexCount / 3;
+        u.Mesh = ToRaylibMesh(batch);
+        Raylib.UploadMesh(ref u.Mesh, false);
         u.Valid = true;
         return u;
     }
 
-    /// <summary>The index buffer's id: the first buffer after the four vertex streams a batch has.</summary>
-    private static unsafe uint IndexBuffer(in Raylib_cs.Mesh m)
-    {
-        for (int i = 4; i <= 6; i++)
-            if (m.VboId[i] != 0) return m.VboId[i];
-        return 0;
-    }
-
-    private static unsafe Raylib_cs.Mesh Allocate(int vertices, int indices) => new()
-    {
-        VertexCount = vertices,
-        Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-        Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-        TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
-        Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
-        Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort))),
-    };
-
-    /// <summary>A batch into raylib's layout, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it, with its vertex colours.</summary>
-    private static unsafe void Fill(ref Raylib_cs.Mesh r, StaticBatch b)
+    /// <summary>
+    /// A batch in raylib's layout, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it. Only shadow batches
+    /// get a colour stream; lit batches draw their material's colour.
+    /// </summary>
+    private static unsafe Raylib_cs.Mesh ToRaylibMesh(StaticBatch b)
     {
         var n = b.VertexCount;
-        r.TriangleCount = b.IndexCount / 3;
+        var r = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = b.IndexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Colors = b.IsShadows ? (byte*)Raylib.MemAlloc((uint)(n * 4)) : null,
+            Indices = (ushort*)Raylib.MemAlloc((uint)(b.IndexCount * sizeof(ushort))),
+        };
         for (int i = 0; i < n; i++)
         {
             var p = b.Positions[i];
             var q = b.Normals[i];
             var uv = b.Uvs[i];
-            var c = RaylibRenderer.ToRl(b.Colors[i]);
             r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
             r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
             r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
+            if (r.Colors == null) continue;
+            var c = RaylibRenderer.ToRl(b.Colors[i]);
             r.Colors[i * 4] = c.R; r.Colors[i * 4 + 1] = c.G; r.Colors[i * 4 + 2] = c.B; r.Colors[i * 4 + 3] = c.A;
         }
         for (int t = 0; t < b.IndexCount; t += 3)
@@ -353,6 +305,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             r.Indices[t + 1] = b.Indices[t + 2];
             r.Indices[t + 2] = b.Indices[t + 1];
         }
+        return r;
     }
 
     /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>

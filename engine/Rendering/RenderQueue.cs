@@ -94,8 +94,8 @@ public sealed class RenderQueue
             if (mesh == null) continue;
             var m = r.Transform.LocalToWorld;
             var material = r.SharedMaterial ?? Fallback;
-            // A textured batch draws with its material's colour and uv shift as they are; the others bake the colour in.
-            if (!material.Transparent && batcher.Report(r, mesh, material, m, material.Texture == null ? material.Color : Color.White, false)) continue;
+            // A batch draws with its material as it is, so a change of colour or uv shift needs no rebuild.
+            if (!material.Transparent && batcher.Report(r, mesh, material, m, Color.White, false)) continue;
             if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; continue; }
             var item = new MeshDraw { Renderer = r, Mesh = mesh, Material = material, World = m, Depth = depth };
             if (material.Transparent)

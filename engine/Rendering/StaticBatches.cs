@@ -4,10 +4,10 @@ namespace Engine;
 
 /// <summary>
 /// Meshes that stand still, merged in world space into one draw each: the floor, walls, machine bodies,
-/// parked vehicles. Game space like <see cref="Mesh"/>, drawn with the identity placement. Untextured
-/// members of every material share a batch, their colour baked into the vertices; a textured material
-/// keeps batches of its own (drawn with its texture, colour and uv shift as they are then, so a scrolling
-/// belt still scrolls). Blob shadow batches carry softness in the red channel and opacity in alpha.
+/// parked vehicles. Game space like <see cref="Mesh"/>, drawn with the identity placement. A batch holds
+/// the members of one material and is drawn with that material as it is then (colour, texture, uv shift:
+/// a scrolling belt still scrolls). Blob shadow batches carry softness in the red channel of their
+/// vertex colours and opacity in alpha.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -19,14 +19,12 @@ public sealed class StaticBatch
     internal int SeenMembers;
     internal int LastDrawn = -1;
 
-    internal StaticBatch(Material? material, bool shadows, bool moving = false) { Material = material; IsShadows = shadows; Moving = moving; }
+    internal StaticBatch(Material? material, bool shadows) { Material = material; IsShadows = shadows; }
 
-    /// <summary>The textured material whose members these are; null for the merged colours.</summary>
+    /// <summary>The material whose members these are; null for shadows.</summary>
     public Material? Material { get; }
     /// <summary>Blob shadows rather than lit meshes.</summary>
     public bool IsShadows { get; }
-    /// <summary>Filled anew every frame from what moves.</summary>
-    public bool Moving { get; }
 
     public Vector3[] Positions { get; private set; } = [];
     public Vector3[] Normals { get; private set; } = [];
@@ -67,15 +65,6 @@ public sealed class StaticBatch
         MemberVertices -= t.Mesh.VertexCount;
         t.Batch = null;
         t.Index = -1;
-        Dirty = true;
-    }
-
-    /// <summary>Lets go of every member at once (the moving batches fill theirs anew every frame).</summary>
-    internal void Clear()
-    {
-        foreach (var t in Members) { t.Batch = null; t.Index = -1; }
-        Members.Clear();
-        MemberVertices = 0;
         Dirty = true;
     }
 
@@ -149,7 +138,7 @@ internal sealed class StillThing
 
 /// <summary>
 /// Keeps still renderers and shadows in batches keyed by a square of the floor (so culling still works per
-/// batch) and by what one draw must share. Told every frame where each thing is; a thing that changes
+/// batch) and by material (one draw takes one). Told every frame where each thing is; a thing that changes
 /// leaves its batch, one no longer reported (disabled, destroyed, out of the lists) too.
 /// </summary>
 internal sealed class StaticBatcher
@@ -230,7 +219,7 @@ internal sealed class StaticBatcher
     {
         var centre = t.Mesh.LocalBounds.Transformed(t.World).Center;
         var key = new Key((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize),
-            shadow ? ShadowLook : t.Texture == null ? null : t.Material, shadow);
+            shadow ? ShadowLook : t.Material, shadow);
         if (!byKey.TryGetValue(key, out var chain)) byKey.Add(key, chain = new List<StaticBatch>());
         StaticBatch? batch = null;
         foreach (var b in chain)
@@ -264,55 +253,5 @@ internal sealed class StaticBatcher
                     t.Texture = null;
                     spare.Push(t);
                 }
-    }
-}
-
-/// <summary>
-/// Small untextured meshes that move (crew, pieces on their way, arms at work), merged again every frame
-/// into as few meshes as fit the 16-bit indices. What it cannot take (textured or large meshes) is left
-/// for single draws. Built headless from the queue's opaque list; buffers are reused.
-/// </summary>
-public sealed class MovingBatches
-{
-    /// <summary>Meshes above this many vertices are drawn on their own: baking them every frame costs more than a call.</summary>
-    public const int MaxMeshVertices = 2048;
-
-    private readonly List<StaticBatch> chunks = new();
-    private readonly List<StillThing> pool = new();
-    private MeshDraw[] rest = new MeshDraw[64];
-    private int restCount, chunkCount;
-
-    /// <summary>This frame's merged meshes.</summary>
-    public ReadOnlySpan<StaticBatch> Chunks => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(chunks)[..chunkCount];
-    /// <summary>The opaque draws left to draw one by one, in the queue's order.</summary>
-    public ReadOnlySpan<MeshDraw> Rest => rest.AsSpan(0, restCount);
-
-    public void Fill(ReadOnlySpan<MeshDraw> opaque)
-    {
-        restCount = chunkCount = 0;
-        foreach (var c in chunks) c.Clear();
-        int used = 0;
-        foreach (ref readonly var d in opaque)
-        {
-            var n = d.Mesh.VertexCount;
-            if (d.Material.Texture != null || n > MaxMeshVertices || n == 0)
-            {
-                if (restCount == rest.Length) Array.Resize(ref rest, rest.Length * 2);
-                rest[restCount++] = d;
-                continue;
-            }
-            if (chunkCount == 0 || !chunks[chunkCount - 1].Fits(n))
-            {
-                if (chunkCount == chunks.Count) chunks.Add(new StaticBatch(null, false, moving: true));
-                chunkCount++;
-            }
-            if (used == pool.Count) pool.Add(new StillThing());
-            var t = pool[used++];
-            t.Mesh = d.Mesh;
-            t.World = d.World;
-            t.Color = d.Material.Color;
-            chunks[chunkCount - 1].Add(t);
-        }
-        for (int i = 0; i < chunkCount; i++) chunks[i].Rebuild();
     }
 }

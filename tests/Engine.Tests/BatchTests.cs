@@ -55,10 +55,10 @@ public sealed class BatchTests : IDisposable
         var (parts, _) = Machine();
         Frames(StaticBatcher.JoinAfter);
         Assert.Empty(queue.Opaque.ToArray());
-        var batch = Assert.Single(queue.Batches.ToArray());
-        Assert.Equal(2, queue.AllBatches.Count(b => !b.IsShadows));   // the far machine's batch is culled, not drawn
-        foreach (var p in parts) Assert.True(Holds(batch, p), p.Name + " is not in the batch as placed");
-        FacesMatchNormals(batch);
+        Assert.Equal(2, queue.Batches.Length);                           // red and grey
+        Assert.Equal(3, queue.AllBatches.Count(b => !b.IsShadows));   // the far machine's batch is culled, not drawn
+        foreach (var p in parts) Assert.True(InBatch(p), p.Name + " is not in its batch as placed");
+        FacesMatchNormals();
         var kept = queue.AllBatches.Count;
 
         var arm = parts[2];
@@ -71,9 +71,8 @@ public sealed class BatchTests : IDisposable
             case "disabled": arm.Enabled = false; break;
         }
         Frames(1);
-        batch = Assert.Single(queue.Batches.ToArray());
-        Assert.False(Holds(batch, Mesh.Box, before, Grey), "the batch still draws the arm as it was");
-        Assert.True(Holds(batch, parts[0]) && Holds(batch, parts[1]), "the parts that stood still left the batch");
+        Assert.DoesNotContain(queue.Batches.ToArray(), b => Holds(b, Mesh.Box, before));
+        Assert.True(InBatch(parts[0]) && InBatch(parts[1]), "the parts that stood still left their batches");
         if (change == "disabled") Assert.Empty(queue.Opaque.ToArray());
         else Assert.Equal([arm], queue.Opaque.ToArray().Select(d => d.Renderer));
 
@@ -82,11 +81,27 @@ public sealed class BatchTests : IDisposable
         Assert.Equal(change == "disabled" ? 0 : 1, queue.Opaque.Length);
         Frames(1);
         Assert.Empty(queue.Opaque.ToArray());
-        batch = Assert.Single(queue.Batches.ToArray());
-        Assert.Equal(change != "disabled", Holds(batch, arm));
-        if (change == "recoloured") Assert.Contains(Blue, batch.Colors.Take(batch.VertexCount));
-        FacesMatchNormals(batch);
-        Assert.Equal(kept, queue.AllBatches.Count);
+        Assert.Equal(change != "disabled", InBatch(arm));
+        if (change == "recoloured") Assert.Contains(queue.Batches.ToArray(), b => b.Material!.Color == Blue && Holds(b, arm.Mesh!, arm.Transform.LocalToWorld));
+        FacesMatchNormals();
+        // Its own copy of the material is a batch of its own; nothing else adds one.
+        Assert.Equal(kept + (change == "recoloured" ? 1 : 0), queue.AllBatches.Count);
+    }
+
+    [Fact]
+    public void A_shared_material_that_changes_colour_is_drawn_so_at_once_without_a_rebuild()
+    {
+        var (parts, _) = Machine();
+        Frames(StaticBatcher.JoinAfter);
+        var grey = queue.Batches.ToArray().Single(b => b.Material == parts[1].SharedMaterial);
+        var version = grey.Version;
+
+        parts[1].SharedMaterial!.Color = Blue;
+        Frames(1);
+        Assert.Empty(queue.Opaque.ToArray());
+        Assert.Contains(grey, queue.Batches.ToArray());
+        Assert.Equal(Blue, grey.Material!.Color);
+        Assert.Equal(version, grey.Version);
     }
 
     [Fact]
@@ -134,7 +149,7 @@ public sealed class BatchTests : IDisposable
             var inBatch = !queue.Opaque.ToArray().Any(d => d.Renderer == arm);
             if (inBatch && !wasMerged) merged++;
             wasMerged = inBatch;
-            var b = queue.Batches.Length == 1 ? queue.Batches[0] : null;
+            var b = queue.Batches.ToArray().SingleOrDefault(x => x.Material == arm.SharedMaterial);
             if (b != null && b.Version != version) { rebuilds++; version = b.Version; }
         }
         Assert.Equal(joins, merged);
@@ -163,7 +178,7 @@ public sealed class BatchTests : IDisposable
         Assert.Equal([next], queue.Opaque.ToArray().Select(d => d.Renderer));
         Frames(1);
         Assert.Empty(queue.Opaque.ToArray());
-        Assert.True(Holds(queue.Batches[0], next));
+        Assert.True(InBatch(next));
     }
 
     [Fact]
@@ -192,38 +207,6 @@ public sealed class BatchTests : IDisposable
         Assert.Equal([big], queue.Opaque.ToArray().Select(d => d.Renderer));
     }
 
-    [Fact]
-    public void Moving_meshes_are_merged_every_frame_and_textured_or_large_ones_stay_single()
-    {
-        var striped = new Material("belt", Color.White) { Texture = GeneratedTextures.Stripes("s", Red, Grey) };
-        var root = new SceneObject("Floor");
-        var boxes = Enumerable.Range(0, 3000).Select(i =>
-            ModelKit.Part(root, "Piece" + i, Mesh.Box, new Vector3(i % 60 * 0.1f - 3, 0.1f, i / 60 * 0.1f - 2.5f), new Vector3(0.1f), i % 2 == 0 ? Red : Blue)
-                .GetComponent<MeshRenderer>()!).ToArray();
-        var belt = ModelKit.Part(root, "Belt", Mesh.Box, new Vector3(0, 0.05f, 2), new Vector3(4, 0.1f, 1), Color.White).GetComponent<MeshRenderer>()!;
-        belt.SharedMaterial = striped;
-        var big = ModelKit.Part(root, "Dome", Mesh.Sphere, new Vector3(0, 1, 0), new Vector3(1), Grey).GetComponent<MeshRenderer>()!;
-        big.Mesh = Grid(50);
-        host.RunFrame();
-        queue.Build(host.World, cam, 1f);
-
-        var moving = new MovingBatches();
-        moving.Fill(queue.Opaque);
-        Assert.Equal([belt, big], moving.Rest.ToArray().Select(d => d.Renderer).OrderBy(r => r.Name == "Dome"));
-        var chunks = moving.Chunks.ToArray();
-        Assert.Equal(2, chunks.Length);   // 3,000 boxes of 24 vertices need two
-        Assert.Equal(3000 * Mesh.Box.VertexCount, chunks.Sum(c => c.VertexCount));
-        Assert.True(chunks.Any(c => Holds(c, boxes[0])) && chunks.Any(c => Holds(c, boxes[^1])));
-
-        boxes[0].Transform.Position += Vector3.UnitY;
-        boxes[^1].Enabled = false;
-        queue.Build(host.World, cam, 1f);
-        moving.Fill(queue.Opaque);
-        chunks = moving.Chunks.ToArray();
-        Assert.True(chunks.Any(c => Holds(c, boxes[0])), "the moved piece is drawn where it is now");
-        Assert.Equal(2999 * Mesh.Box.VertexCount, chunks.Sum(c => c.VertexCount));
-    }
-
     /// <summary>A flat square of n x n cells, (n + 1)^2 vertices.</summary>
     private static Mesh Grid(int n)
     {
@@ -247,11 +230,12 @@ public sealed class BatchTests : IDisposable
         return new Mesh("Grid" + n, positions, normals, uvs, indices.ToArray());
     }
 
-    private static bool Holds(StaticBatch b, MeshRenderer r) =>
-        Holds(b, r.Mesh!, r.Transform.LocalToWorld, r.SharedMaterial!.Color);
+    /// <summary>Whether one of the drawn batches of the renderer's material holds its mesh as placed now.</summary>
+    private bool InBatch(MeshRenderer r) =>
+        queue.Batches.ToArray().Any(b => b.Material == r.SharedMaterial && Holds(b, r.Mesh!, r.Transform.LocalToWorld));
 
-    /// <summary>Whether the batch holds the mesh's vertices moved by the placement, in the colour given.</summary>
-    private static bool Holds(StaticBatch b, Mesh mesh, Matrix4x4 world, Color color)
+    /// <summary>Whether the batch holds the mesh's vertices moved by the placement.</summary>
+    private static bool Holds(StaticBatch b, Mesh mesh, Matrix4x4 world)
     {
         var first = Vector3.Transform(mesh.Positions[0], world);
         for (int s = 0; s + mesh.VertexCount <= b.VertexCount; s++)
@@ -259,22 +243,23 @@ public sealed class BatchTests : IDisposable
             if (Vector3.Distance(b.Positions[s], first) > 1e-4f) continue;
             var all = true;
             for (int i = 0; i < mesh.VertexCount && all; i++)
-                all = Vector3.Distance(b.Positions[s + i], Vector3.Transform(mesh.Positions[i], world)) < 1e-4f && b.Colors[s + i] == color;
+                all = Vector3.Distance(b.Positions[s + i], Vector3.Transform(mesh.Positions[i], world)) < 1e-4f;
             if (all) return true;
         }
         return false;
     }
 
-    /// <summary>Every batched box face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
-    private static void FacesMatchNormals(StaticBatch b)
+    /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
+    private void FacesMatchNormals()
     {
-        for (int t = 0; t < b.IndexCount; t += 3)
-        {
-            var (pa, pb, pc) = (b.Positions[b.Indices[t]], b.Positions[b.Indices[t + 1]], b.Positions[b.Indices[t + 2]]);
-            var face = Vector3.Normalize(Vector3.Cross(pb - pa, pc - pa));
-            var n = b.Normals[b.Indices[t]];
-            Assert.Equal(1f, n.Length(), 3);
-            Assert.True(Vector3.Dot(face, n) > 0.999f, $"normal {n} off the face {face}");
-        }
+        foreach (var b in queue.Batches)
+            for (int t = 0; t < b.IndexCount; t += 3)
+            {
+                var (pa, pb, pc) = (b.Positions[b.Indices[t]], b.Positions[b.Indices[t + 1]], b.Positions[b.Indices[t + 2]]);
+                var face = Vector3.Normalize(Vector3.Cross(pb - pa, pc - pa));
+                var n = b.Normals[b.Indices[t]];
+                Assert.Equal(1f, n.Length(), 3);
+                Assert.True(Vector3.Dot(face, n) > 0.999f, $"normal {n} off the face {face}");
+            }
     }
 }
