@@ -68,9 +68,10 @@ public static class FullFactoryWindowBenchmarks
         const int frames = 120;
         for (int i = 0; i < frames; i++) window.Run(1, null);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        var queue = ((RaylibRenderer)world.Renderer!).Queue;
+        var renderer = (RaylibRenderer)world.Renderer!;
+        var queue = renderer.Queue;
         Console.WriteLine($"  {view}: factory {engine:F1} fps, 500 bare cubes {cubes:F1} fps, ratio {engine / cubes:F2}; " +
-            $"drawn {queue.Opaque.Length} opaque, {queue.Transparent.Length} transparent, {queue.Shadows.Length} shadows, {queue.Texts.Length} labels, " +
+            $"{renderer.LastDrawCalls} draw calls ({queue.Batches.Length} still batches, {queue.ShadowBatches.Length} shadow batches); drawn {queue.Opaque.Length} opaque, {queue.Transparent.Length} transparent, {queue.Shadows.Length} shadows, {queue.Texts.Length} labels, " +
             $"{queue.Culled} culled; {bytes:F0} B a frame");
     }
 

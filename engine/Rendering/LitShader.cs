@@ -48,21 +48,47 @@ public static class LitShader
         }
         """;
 
-    /// <summary>A blob shadow: a dark rounded patch over the unit plane's uv square, soft at the rim.</summary>
-    public const string BlobFragment = """
+    /// <summary>
+    /// Blob shadows merged into one mesh carry each one's look in the vertex colour. Only they use it: on
+    /// software GL a colour stream made every lit draw slower.
+    /// </summary>
+    public const string BlobBatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>What both blob shaders share: the patch's coverage at this fragment for a softness.</summary>
+    private const string BlobCommon = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform float softness;
         out vec4 finalColor;
-        void main()
+        // A squarish ellipse, so the corners of a box's footprint stay in the shadow.
+        float blob(float soft)
         {
-            // A squarish ellipse, so the corners of a box's footprint stay in the shadow.
             vec2 p = abs(fragTexCoord * 2.0 - 1.0);
             float d = pow(p.x * p.x * p.x + p.y * p.y * p.y, 1.0 / 3.0);
-            float a = 1.0 - smoothstep(1.0 - max(softness, 0.001), 1.0, d);
-            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * a);
+            return 1.0 - smoothstep(1.0 - max(soft, 0.001), 1.0, d);
         }
+
         """;
+
+    /// <summary>A blob shadow: a dark rounded patch over the unit plane's uv square, soft at the rim.</summary>
+    public const string BlobFragment = BlobCommon + "void main() { finalColor = vec4(colDiffuse.rgb, colDiffuse.a * blob(softness)); }\n";
+
+    /// <summary>Blob shadows merged into one mesh: each one's softness in the vertex colour's red, its opacity in alpha.</summary>
+    public const string BlobBatchFragment = BlobCommon + "void main() { finalColor = vec4(colDiffuse.rgb, fragColor.a * blob(fragColor.r)); }\n";
 }

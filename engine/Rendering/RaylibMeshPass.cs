@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Executes the frame's <see cref="RenderQueue"/> through raylib: meshes are uploaded on first draw and
-/// drawn one call each with the lit shader (measured faster on software GL than instancing), blob shadows
-/// with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
+/// drawn one call each with the lit shader (measured faster on software GL than instancing), batches of
+/// still things one call each at the identity placement (uploaded again when rebuilt), blob shadows with
+/// their own small shader, labels as glyph quads. Runs inside BeginMode3D.
 /// </summary>
 internal sealed partial class RaylibMeshPass : IDisposable
 {
@@ -18,13 +19,25 @@ internal sealed partial class RaylibMeshPass : IDisposable
         public bool Valid;
     }
 
+    /// <summary>A batch's upload, replaced (and the old one freed) when the batch is rebuilt.</summary>
+    private sealed class BatchUpload
+    {
+        public RaylibMeshPass? Owner;
+        public Raylib_cs.Mesh Mesh;
+        public int Version = -1;
+        public bool Valid;
+    }
+
     private readonly RaylibRenderer owner;
     private readonly List<Uploaded> uploads = new();
+    private readonly List<BatchUpload> batchUploads = new();
     private bool ready;
     private Shader lit;
     private Shader blob;
+    private Shader blobBatch;
     private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material blobMaterial;
+    private Raylib_cs.Material blobBatchMaterial;
     private Uploaded? plane;
     private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
 
@@ -32,15 +45,19 @@ internal sealed partial class RaylibMeshPass : IDisposable
 
     public readonly RenderQueue Queue = new();
 
+    /// <summary>Draw calls of the last frame's pass: meshes, batches, shadows and label texture runs.</summary>
+    public int LastDrawCalls { get; private set; }
+
     /// <summary>Shadow colour: a cool dark grey, so the floor under an object darkens rather than turns black.</summary>
     private static readonly Vector3 ShadowTint = new(0.10f, 0.12f, 0.18f);
 
-    private void EnsureReady()
+    private unsafe void EnsureReady()
     {
         if (ready) return;
         ready = true;
         lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         blob = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobFragment);
+        blobBatch = Raylib.LoadShaderFromMemory(LitShader.BlobBatchVertex, LitShader.BlobBatchFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
@@ -52,6 +69,9 @@ internal sealed partial class RaylibMeshPass : IDisposable
         litMaterial.Shader = lit;
         blobMaterial = Raylib.LoadMaterialDefault();
         blobMaterial.Shader = blob;
+        blobBatchMaterial = Raylib.LoadMaterialDefault();
+        blobBatchMaterial.Shader = blobBatch;
+        blobBatchMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z));
         Raylib.SetShaderValue(blob, locBlobUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
     }
 
@@ -68,6 +88,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
     {
         Queue.Build(world, camera);
         EnsureReady();
+        LastDrawCalls = 0;
         var light = world.Service<SceneLighting>();
         SetLight(lit, light, locLightDir, locLightColor, locAmbient);
         Raylib.SetShaderValue(lit, locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
@@ -75,6 +96,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         DrawMeshes(Queue.Opaque);
+        DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
         var drawables = world.TryService<WorldDrawables>();
@@ -112,6 +134,27 @@ internal sealed partial class RaylibMeshPass : IDisposable
                 UseMaterial(m);
             }
             Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
+            LastDrawCalls++;
+        }
+    }
+
+    private void DrawBatches(ReadOnlySpan<StaticBatch> items, Raylib_cs.Material material)
+    {
+        Material? current = null;
+        foreach (var b in items)
+        {
+            var up = Upload(b);
+            if (!up.Valid) continue;
+            if (b.Material is { } m)
+            {
+                if (m != current)
+                {
+                    current = m;
+                    UseMaterial(m);
+                }
+            }
+            Raylib.DrawMesh(up.Mesh, material, Matrix4x4.Identity);
+            LastDrawCalls++;
         }
     }
 
@@ -134,15 +177,17 @@ internal sealed partial class RaylibMeshPass : IDisposable
 
     private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
     {
-        if (items.Length == 0) return;
+        if (items.Length == 0 && Queue.ShadowBatches.Length == 0) return;
         plane ??= Upload(Engine.Mesh.Plane);
         if (!plane.Valid) return;
         Rlgl.DisableDepthMask();
+        DrawBatches(Queue.ShadowBatches, blobBatchMaterial);
         foreach (ref readonly var s in items)
         {
             blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
             Raylib.SetShaderValue(blob, locSoftness, s.Softness, ShaderUniformDataType.Float);
             Raylib.DrawMesh(plane.Mesh, blobMaterial, RaylibSpace.Matrix(s.World));
+            LastDrawCalls++;
         }
         Rlgl.EnableDepthMask();
     }
@@ -152,6 +197,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        uint lastTexture = 0;
         foreach (ref readonly var item in items)
         {
             var t = item.Text;
@@ -163,6 +209,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             {
                 var shift = baseShift + (fonts.PrimaryAscentRatio - (g.Face >= 0 ? fonts.Faces[g.Face].AscentRatio : fonts.PrimaryAscentRatio)) * size;
                 if (!owner.GlyphQuad(fonts, g.Face, g.Codepoint, size, g.Advance, new Vector2(g.X, g.LineTop + shift), out var quad)) continue;
+                if (quad.Texture != lastTexture) { lastTexture = quad.Texture; LastDrawCalls++; }
                 GlyphToWorld(t, layout, m, quad, g.Color, 0f);
                 if (t.Bold) GlyphToWorld(t, layout, m, quad, g.Color, MathF.Max(1f, size / 24f));
             }
@@ -204,6 +251,63 @@ internal sealed partial class RaylibMeshPass : IDisposable
         return u;
     }
 
+    private unsafe BatchUpload Upload(StaticBatch batch)
+    {
+        if (batch.BackendData is not BatchUpload u || u.Owner != this)
+        {
+            u = new BatchUpload { Owner = this };
+            batch.BackendData = u;
+            batchUploads.Add(u);
+        }
+        if (u.Version == batch.Version) return u;
+        u.Version = batch.Version;
+        if (batch.VertexCount == 0) return u;
+        // Rebuilt: free the old upload, so memory stays flat however often it changes.
+        if (u.Valid) Raylib.UnloadMesh(u.Mesh);
+        u.Mesh = ToRaylibMesh(batch);
+        Raylib.UploadMesh(ref u.Mesh, false);
+        u.Valid = true;
+        return u;
+    }
+
+    /// <summary>
+    /// A batch in raylib's layout, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it. Only shadow batches
+    /// get a colour stream; lit batches draw their material's colour.
+    /// </summary>
+    private static unsafe Raylib_cs.Mesh ToRaylibMesh(StaticBatch b)
+    {
+        var n = b.VertexCount;
+        var r = new Raylib_cs.Mesh
+        {
+            VertexCount = n,
+            TriangleCount = b.IndexCount / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Colors = b.IsShadows ? (byte*)Raylib.MemAlloc((uint)(n * 4)) : null,
+            Indices = (ushort*)Raylib.MemAlloc((uint)(b.IndexCount * sizeof(ushort))),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var p = b.Positions[i];
+            var q = b.Normals[i];
+            var uv = b.Uvs[i];
+            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
+            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
+            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
+            if (r.Colors == null) continue;
+            var c = RaylibRenderer.ToRl(b.Colors[i]);
+            r.Colors[i * 4] = c.R; r.Colors[i * 4 + 1] = c.G; r.Colors[i * 4 + 2] = c.B; r.Colors[i * 4 + 3] = c.A;
+        }
+        for (int t = 0; t < b.IndexCount; t += 3)
+        {
+            r.Indices[t] = b.Indices[t];
+            r.Indices[t + 1] = b.Indices[t + 2];
+            r.Indices[t + 2] = b.Indices[t + 1];
+        }
+        return r;
+    }
+
     /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>
     public static unsafe Raylib_cs.Mesh ToRaylibMesh(Engine.Mesh mesh)
     {
@@ -242,6 +346,13 @@ internal sealed partial class RaylibMeshPass : IDisposable
             u.Owner = null;
         }
         uploads.Clear();
+        foreach (var u in batchUploads)
+        {
+            if (u.Valid) Raylib.UnloadMesh(u.Mesh);
+            u.Owner = null;
+            u.Valid = false;
+        }
+        batchUploads.Clear();
         if (ready)
         {
             // The materials' textures belong to the renderer's cache: free only their map arrays.
@@ -249,9 +360,11 @@ internal sealed partial class RaylibMeshPass : IDisposable
             {
                 Raylib.MemFree(litMaterial.Maps);
                 Raylib.MemFree(blobMaterial.Maps);
+                Raylib.MemFree(blobBatchMaterial.Maps);
             }
             Raylib.UnloadShader(lit);
             Raylib.UnloadShader(blob);
+            Raylib.UnloadShader(blobBatch);
             ready = false;
         }
     }

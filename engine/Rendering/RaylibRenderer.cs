@@ -38,6 +38,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>What the last frame's 3D pass drew.</summary>
     public RenderQueue Queue => meshPass.Queue;
 
+    /// <summary>Draw calls of the last frame's 3D pass: meshes, batches, blob shadows and label texture runs.</summary>
+    public int LastDrawCalls => meshPass.LastDrawCalls;
+
     public void Draw(World world)
     {
         Drawing = this;

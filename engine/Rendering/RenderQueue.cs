@@ -30,9 +30,11 @@ public struct TextDraw
 }
 
 /// <summary>
-/// What the 3D pass draws this frame, in order, built without a window: blob shadows, opaque meshes grouped
-/// by material and mesh, transparent meshes back to front, then labels (particles follow, drawn by their
-/// own pass). Things wholly outside the camera's view are left out. Its buffers are kept between frames,
+/// What the 3D pass draws this frame, in order, built without a window: opaque meshes grouped by material
+/// and mesh, the batches of what stands still, blob shadows (single and batched), transparent meshes back
+/// to front, then labels (particles follow, drawn by their own pass). Opaque meshes and shadows that have
+/// stood unchanged for <see cref="StaticBatcher.JoinAfter"/> builds are drawn by their batch instead of on
+/// their own. Things wholly outside the camera's view are left out. Its buffers are kept between frames,
 /// so a steady scene builds it without allocating.
 /// </summary>
 public sealed class RenderQueue
@@ -48,6 +50,13 @@ public sealed class RenderQueue
     private int transparentCount;
     private ShadowDraw[] shadows = new ShadowDraw[256];
     private int shadowCount;
+    private StaticBatch[] batches = new StaticBatch[64];
+    private ulong[] batchKeys = new ulong[64];
+    private int batchCount;
+    private StaticBatch[] shadowBatches = new StaticBatch[32];
+    private ulong[] shadowBatchKeys = new ulong[32];
+    private int shadowBatchCount;
+    private readonly StaticBatcher batcher = new();
     private TextDraw[] texts = new TextDraw[32];
     private ulong[] textKeys = new ulong[32];
     private int textCount;
@@ -56,6 +65,12 @@ public sealed class RenderQueue
     public ReadOnlySpan<MeshDraw> Opaque => opaque.AsSpan(0, opaqueCount);
     public ReadOnlySpan<MeshDraw> Transparent => transparent.AsSpan(0, transparentCount);
     public ReadOnlySpan<TextDraw> Texts => texts.AsSpan(0, textCount);
+    /// <summary>Batches of still opaque meshes in view, near ones first.</summary>
+    public ReadOnlySpan<StaticBatch> Batches => batches.AsSpan(0, batchCount);
+    /// <summary>Batches of still blob shadows in view.</summary>
+    public ReadOnlySpan<StaticBatch> ShadowBatches => shadowBatches.AsSpan(0, shadowBatchCount);
+    /// <summary>Every batch kept, in view or not, empty ones included.</summary>
+    public IReadOnlyList<StaticBatch> AllBatches => batcher.All;
     /// <summary>Renderers, shadows and labels left out because they lie outside the view.</summary>
     public int Culled { get; private set; }
 
@@ -64,11 +79,12 @@ public sealed class RenderQueue
 
     public void Build(World world, Camera camera, float aspect)
     {
-        opaqueCount = transparentCount = shadowCount = textCount = 0;
+        opaqueCount = transparentCount = shadowCount = textCount = batchCount = shadowBatchCount = 0;
         Culled = 0;
         var lists = world.TryService<RenderLists>();
         if (lists == null) return;
         var view = new View(camera, aspect);
+        batcher.BeginFrame();
 
         var renderers = lists.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -77,8 +93,10 @@ public sealed class RenderQueue
             var mesh = r.Mesh;
             if (mesh == null) continue;
             var m = r.Transform.LocalToWorld;
-            if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; continue; }
             var material = r.SharedMaterial ?? Fallback;
+            // A batch draws with its material as it is, so a change of colour or uv shift needs no rebuild.
+            if (!material.Transparent && batcher.Report(r, mesh, material, m, Color.White, false)) continue;
+            if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; continue; }
             var item = new MeshDraw { Renderer = r, Mesh = mesh, Material = material, World = m, Depth = depth };
             if (material.Transparent)
             {
@@ -100,10 +118,25 @@ public sealed class RenderQueue
             var s = blobs[i];
             if (s.Opacity <= 0f) continue;
             var m = ShadowPlacement(s);
+            var opacity = MathUtil.Clamp01(s.Opacity);
+            var softness = MathUtil.Clamp01(s.Softness);
+            if (batcher.Report(s, Mesh.Plane, StaticBatcher.ShadowLook, m, new Color(softness, 0f, 0f, opacity), true)) continue;
             if (!view.Sees(UnitPlane, m, out _)) { Culled++; continue; }
             if (shadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
-            shadows[shadowCount++] = new ShadowDraw { Shadow = s, World = m, Opacity = MathUtil.Clamp01(s.Opacity), Softness = MathUtil.Clamp01(s.Softness) };
+            shadows[shadowCount++] = new ShadowDraw { Shadow = s, World = m, Opacity = opacity, Softness = softness };
         }
+
+        batcher.EndFrame();
+        var kept = batcher.All;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var b = kept[i];
+            if (b.VertexCount == 0) continue;
+            if (!view.Sees(b.Bounds, Matrix4x4.Identity, out var depth)) { Culled += b.MemberCount; continue; }
+            if (b.IsShadows) Push(ref shadowBatches, ref shadowBatchKeys, ref shadowBatchCount, b, NearFirst(depth));
+            else Push(ref batches, ref batchKeys, ref batchCount, b, NearFirst(depth));
+        }
+        Array.Sort(batchKeys, batches, 0, batchCount);
 
         var labels = lists.Texts;
         if (labels.Count > 0)

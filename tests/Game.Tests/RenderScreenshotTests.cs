@@ -15,15 +15,45 @@ public sealed class RenderScreenshotTests
     [ScreenshotFact]
     public void A_lit_scene_with_shadows_and_labels_looks_as_designed()
     {
+        using var host = LitScene();
+
+        ScreenshotTests.Compare(host, "lit_scene");
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>
+    /// The same picture once everything still has been merged: colours baked into batches, shadows in one
+    /// mesh, the belt's stripes still shifted. The ball hops up and back down between draws, so it is drawn
+    /// with what moves, in buffers written over every frame, and ends where it was.
+    /// </summary>
+    [ScreenshotFact]
+    public void The_lit_scene_drawn_from_its_batches_looks_the_same()
+    {
+        using var host = LitScene();
+        var renderer = new RaylibRenderer();
+        host.World.Renderer = renderer;
+        var ball = host.World.FindAllComponents<MeshRenderer>().Single(r => r.Transform.Parent?.SceneObject.Name == "Ball");
+        var hop = new Vector3(0, 0.3f, 0);
+
+        ScreenshotTests.Compare(host, "lit_scene", drawsBefore: 41, beforeDraw: i => ball.Transform.LocalPosition += i % 2 == 0 ? hop : -hop);
+        host.World.Renderer = null;
+        Assert.Empty(host.Errors);
+        // Only the see-through box and the ball are left to draw on their own.
+        Assert.Equal(["Body"], renderer.Queue.Transparent.ToArray().Select(d => d.Renderer.Name));
+        Assert.Equal([ball], renderer.Queue.Opaque.ToArray().Select(d => d.Renderer));
+        Assert.Empty(renderer.Queue.Shadows.ToArray());
+        Assert.True(renderer.Queue.Batches.Length > 0 && renderer.Queue.Batches.ToArray().Any(b => b.Material?.Texture != null) && renderer.Queue.ShadowBatches.Length > 0);
+    }
+
+    private static HeadlessHost LitScene()
+    {
         Log.EchoToConsole = false;
-        using var host = new HeadlessHost(openStore: false);
+        var host = new HeadlessHost(openStore: false);
         Boot.LoadFonts(host.World);
         host.World.Service<FontSet>().Language = "en";
         Build();
         host.RunFrames(2);
-
-        ScreenshotTests.Compare(host, "lit_scene");
-        Assert.Empty(host.Errors);
+        return host;
     }
 
     private static Camera GameCamera(Vector3 target, float size, float distance = 40f)

@@ -38,13 +38,22 @@ public sealed class ScreenshotTests
     }
 
     /// <summary>Draws the world once in a real window and compares with the committed picture.</summary>
-    internal static void Compare(HeadlessHost host, string name, int width = 540, int height = 960)
+    /// <param name="drawsBefore">Draws of the same window before the one saved, each after <paramref name="beforeDraw"/> (also called before the saved one).</param>
+    internal static void Compare(HeadlessHost host, string name, int width = 540, int height = 960, int drawsBefore = 0, Action<int>? beforeDraw = null)
     {
         var output = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(output);
         var actual = Path.Combine(output, name + ".png");
         using (var window = new WindowHost(host.World, "screenshot", width, height))
+        {
+            for (int i = 0; i < drawsBefore; i++)
+            {
+                beforeDraw?.Invoke(i);
+                window.DrawOnce();
+            }
+            beforeDraw?.Invoke(drawsBefore);
             window.DrawOnce(actual);
+        }
         Assert.True(File.Exists(actual), "no screenshot was written");
 
         var reference = Path.Combine(ReferenceFolder(), name + ".png");
