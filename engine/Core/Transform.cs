@@ -19,6 +19,16 @@ public class Transform
     private Vector3 worldScale;
     private bool localStale = true;
     private bool worldStale = true;
+    // The inverse of worldMatrix, made on the first world-to-local read after a refresh: items riding a belt
+    // set their world position every frame under a parent that stays put. Held apart, as only parents need it.
+    private InverseCache? inverse;
+
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public bool Stale = true;
+        public bool Invertible;
+    }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
@@ -121,6 +131,7 @@ public class Transform
             worldScale = parent.worldScale * localScale;
         }
         worldStale = false;
+        if (inverse != null) inverse.Stale = true;
     }
 
     /// <summary>While set, every transform whose local placement is written is added (an animator notes what its pose moves).</summary>
@@ -145,7 +156,14 @@ public class Transform
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        return Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world;
+        if (worldStale) Refresh();
+        var cache = inverse ??= new InverseCache();
+        if (cache.Stale)
+        {
+            cache.Invertible = Matrix4x4.Invert(worldMatrix, out cache.Matrix);
+            cache.Stale = false;
+        }
+        return cache.Invertible ? Vector3.Transform(world, cache.Matrix) : world;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

@@ -55,7 +55,11 @@ public sealed class TransformCacheTests : IDisposable
     {
         var tree = new Tree();
         // Read everything first, so every node holds a kept placement that the change must replace.
-        foreach (var o in tree.All) _ = o.Transform.LocalToWorld;
+        foreach (var o in tree.All)
+        {
+            _ = o.Transform.LocalToWorld;
+            _ = o.Transform.InverseTransformPoint(Vector3.One);
+        }
         var dWorldBefore = tree.D.Transform.Position;
 
         switch (change)
@@ -112,6 +116,21 @@ public sealed class TransformCacheTests : IDisposable
         Assert.Equal(ChainMatrix(tree.D.Transform), tree.D.Transform.LocalToWorld);
         Assert.Equal(ChainMatrix(sibling.Transform), sibling.Transform.LocalToWorld);
         Assert.NotEqual(siblingBefore, sibling.Transform.Position);
+    }
+
+    [Fact]
+    public void A_parent_scaled_to_nothing_leaves_world_points_as_they_are_until_it_has_a_size_again()
+    {
+        var tree = new Tree();
+        var point = new Vector3(3, -2, 8);
+        tree.B.Transform.LocalScale = Vector3.Zero;
+        Assert.Equal(point, tree.C.Transform.InverseTransformPoint(point));
+        tree.B.Transform.LocalScale = new Vector3(0.5f);
+        Assert.True(Matrix4x4.Invert(ChainMatrix(tree.C.Transform), out var inverse));
+        Assert.Equal(Vector3.Transform(point, inverse), tree.C.Transform.InverseTransformPoint(point));
+        // A child placed by world position under it lands there.
+        tree.D.Transform.Position = new Vector3(1, 1, 1);
+        AssertNear(new Vector3(1, 1, 1), tree.D.Transform.Position);
     }
 
     [Fact]
