@@ -77,9 +77,11 @@ public sealed class Mesh
 
     private static readonly Lazy<Mesh> box = new(() => MeshBuilder.BevelBox("Box", 0f));
     private static readonly Lazy<Mesh> plane = new(MeshBuilder.Plane);
-    private static readonly Lazy<Mesh> sphere = new(() => MeshBuilder.Sphere(24, 16));
-    private static readonly Lazy<Mesh> cylinder = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 24));
-    private static readonly Lazy<Mesh> cone = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 24));
+    // Sides sized for the game's zoom, where 16 look as round as 24: a software rasteriser pays for every
+    // vertex on the main thread, and these three make up most of a full factory's vertices.
+    private static readonly Lazy<Mesh> sphere = new(() => MeshBuilder.Sphere(16, 10));
+    private static readonly Lazy<Mesh> cylinder = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 16));
+    private static readonly Lazy<Mesh> cone = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 16));
     private static readonly Lazy<Mesh> capsule = new(() => MeshBuilder.Capsule(24, 8));
     private static readonly ConcurrentDictionary<float, Mesh> bevelBoxes = new();
 

@@ -18,14 +18,18 @@ public sealed class RenderTests : IDisposable
     private static readonly Vector2[] Arrow =
         [new(-0.5f, -0.2f), new(0.1f, -0.2f), new(0.1f, -0.45f), new(0.5f, 0f), new(0.1f, 0.45f), new(0.1f, 0.2f), new(-0.5f, 0.2f)];
 
+    /// <summary>The area of a 16-gon against its circle's.</summary>
+    private static readonly float SixteenGon = 16f / (2f * MathF.PI) * MathF.Sin(2f * MathF.PI / 16f);
+
     /// <summary>Each shape with its expected size and enclosed volume (0 for the open plane).</summary>
     public static TheoryData<string, Vector3, float, float> Shapes => new()
     {
         { "box", Vector3.One, 1f, 1e-4f },
         { "bevel box", Vector3.One, 1f - 3 * 0.1f * 0.1f * 4 * 0.5f, 0.02f },
-        { "sphere", Vector3.One, MathF.PI / 6, 0.02f },
-        { "cylinder", Vector3.One, MathF.PI / 4, 0.01f },
-        { "cone", Vector3.One, MathF.PI / 12, 0.005f },
+        // Round shapes have 16 sides: their circles are 16-gons of the circle's radius.
+        { "sphere", Vector3.One, MathF.PI / 6, 0.03f },
+        { "cylinder", Vector3.One, MathF.PI / 4 * SixteenGon, 1e-3f },
+        { "cone", Vector3.One, MathF.PI / 12 * SixteenGon, 1e-3f },
         { "capsule", new Vector3(1, 2, 1), MathF.PI / 4 + MathF.PI / 6, 0.03f },
         { "plane", new Vector3(1, 0, 1), 0f, 1e-6f },
         // The arrow's area is 0.6 x 0.4 plus a triangle of 0.4 x 0.9 / 2; drawn clockwise on purpose.
