@@ -140,44 +140,4 @@ public class TimeMgrTests
         Assert.Equal(expected, TimeMgr.Instance.GetTimeStamp(inSeconds));
         Assert.Equal(expected, TimeMgr.Instance.GetTimeStamp(DateTime.SpecifyKind(utc, DateTimeKind.Local), inSeconds));
     }
-
-    public static TheoryData<string> SavedDays => new()
-    {
-        "1/5/2026 12:00:00 AM",
-        "12/31/1999 11:59:59 PM",
-        "2/29/2024 1:02:03 pm",
-        " 3/4/2026 12:00:00 AM ",
-        "1/5/2026 12:00:00\u202FAM",
-        "2026-01-05",
-        "01/05/2026 00:00:00",
-        "Jan 5, 2026",
-        "2/30/2026 12:00:00 AM",
-        "01/05/2026 01:00:00 PM",
-        "1/5/2026 12:00:00 PM",
-        "1/5/2026 0:00:00 AM",
-        "1/5/2026 13:00:00 PM",
-        "1/5/2026 12:60:00 AM",
-        "1/5/2026 12:00:00 AMX",
-        "1/5/2026 12:00:00  AM",
-        "1/5/20261 12:00:00 AM",
-        "1/5/0000 12:00:00 AM",
-        "1/5/2026\t12:00:00 AM",
-        "13/1/2026 12:00:00 AM",
-        "",
-        "   ",
-        "not a date",
-    };
-
-    [Theory]
-    [MemberData(nameof(SavedDays))]
-    public void A_saved_day_reads_as_the_en_US_culture_read_it(string text)
-    {
-        var enUs = System.Globalization.CultureInfo.GetCultureInfo("en-US");
-        var formats = new[] { "M/d/yyyy h:mm:ss tt", "M/d/yyyy h:mm:ss\u202Ftt" };
-        var expectedOk = DateTime.TryParseExact(text, formats, enUs, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out var expected)
-            || DateTime.TryParse(text, enUs, System.Globalization.DateTimeStyles.None, out expected);
-        var ok = TimeMgr.TryParseDate(text, out var date);
-        Assert.Equal((expectedOk, expected, expected.Kind), (ok, date, date.Kind));
-        if (ok) Assert.Equal(expected.ToString("M/d/yyyy h:mm:ss tt", enUs), TimeMgr.FormatDate(date));
-    }
 }

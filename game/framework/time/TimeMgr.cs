@@ -14,9 +14,7 @@ public sealed class TimeMgr : Singleton<TimeMgr>
     // A plain space before AM/PM: the culture's general form now writes a narrow no-break space there.
     private const string DateFormat = "M/d/yyyy h:mm:ss tt";
     private static readonly string[] ReadFormats = { DateFormat, "M/d/yyyy h:mm:ss\u202Ftt" };
-    // The invariant culture writes and reads these formats as en-US does, without loading that culture's calendar
-    // data (a cold 15-20 ms at the boot). en-US stays only for texts of another form.
-    private static readonly CultureInfo DateCulture = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo DateCulture = CultureInfo.GetCultureInfo("en-US");
     private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0);
 
     private DateTime m_lastDateTime;
@@ -107,52 +105,7 @@ public sealed class TimeMgr : Singleton<TimeMgr>
 
     internal static bool TryParseDate(string text, out DateTime date)
     {
-        // No save yet: answered here, as the general parse would, without loading en-US for it.
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            date = default;
-            return false;
-        }
-        if (TryParseSaved(text, out date)) return true;
         if (DateTime.TryParseExact(text, ReadFormats, DateCulture, DateTimeStyles.AllowWhiteSpaces, out date)) return true;
-        return DateTime.TryParse(text, CultureInfo.GetCultureInfo("en-US"), DateTimeStyles.None, out date);
-    }
-
-    /// <summary>
-    /// The form this game writes, read by hand: the framework's first parse costs 10-15 ms cold at the boot.
-    /// Anything else, or a day that does not exist, is left to the framework's parse.
-    /// </summary>
-    private static bool TryParseSaved(ReadOnlySpan<char> s, out DateTime date)
-    {
-        date = default;
-        var i = 0;
-        if (!Number(s, ref i, 1, 2, out var month) || !Expect(s, ref i, '/') || !Number(s, ref i, 1, 2, out var day) || !Expect(s, ref i, '/')
-            || !Number(s, ref i, 4, 4, out var year) || !Expect(s, ref i, ' ') || !Number(s, ref i, 1, 2, out var hour) || !Expect(s, ref i, ':')
-            || !Number(s, ref i, 2, 2, out var minute) || !Expect(s, ref i, ':') || !Number(s, ref i, 2, 2, out var second))
-            return false;
-        if (i >= s.Length || (s[i] != ' ' && s[i] != '\u202F')) return false;
-        var tt = s[(i + 1)..];
-        if (hour is < 1 or > 12 || minute > 59 || second > 59 || year < 1 || month is < 1 or > 12) return false;
-        if (day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
-        if (tt is "AM") hour %= 12;
-        else if (tt is "PM") hour = hour % 12 + 12;
-        else return false;
-        date = new DateTime(year, month, day, hour, minute, second);
-        return true;
-    }
-
-    private static bool Number(ReadOnlySpan<char> s, ref int i, int min, int max, out int value)
-    {
-        value = 0;
-        var start = i;
-        while (i < s.Length && i - start < max && char.IsAsciiDigit(s[i])) value = value * 10 + (s[i++] - '0');
-        return i - start >= min && (i >= s.Length || !char.IsAsciiDigit(s[i]));
-    }
-
-    private static bool Expect(ReadOnlySpan<char> s, ref int i, char c)
-    {
-        if (i >= s.Length || s[i] != c) return false;
-        i++;
-        return true;
+        return DateTime.TryParse(text, DateCulture, DateTimeStyles.None, out date);
     }
 }
