@@ -50,14 +50,7 @@ public sealed class AnalyticsRecorder
     {
         var path = FilePath;
         if (path == null || writeFailed) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, object?>
-        {
-            ["time"] = e.UtcTime.ToString("o", CultureInfo.InvariantCulture),
-            ["service"] = e.Service,
-            ["kind"] = e.Kind,
-            ["name"] = e.Name,
-            ["properties"] = e.Properties,
-        });
+        var line = JsonLine(e);
         try
         {
             File.AppendAllText(path, line + "\n");
@@ -68,6 +61,32 @@ public sealed class AnalyticsRecorder
             writeFailed = true;
             Log.Warning($"Analytics events cannot be written to {path}: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// The event as one JSON object. Written by hand rather than through the serializer: its reflection took tens
+    /// of milliseconds at the boot's first event. The writer escapes as the serializer's defaults do.
+    /// </summary>
+    internal static string JsonLine(AnalyticsEvent e)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", e.UtcTime.ToString("o", CultureInfo.InvariantCulture));
+            w.WriteString("service", e.Service);
+            w.WriteString("kind", e.Kind);
+            w.WriteString("name", e.Name);
+            if (e.Properties == null) w.WriteNull("properties");
+            else
+            {
+                w.WriteStartObject("properties");
+                foreach (var p in e.Properties) w.WriteString(p.Key, p.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }
 
