@@ -287,18 +287,13 @@ internal sealed partial class RaylibMeshPass : IDisposable
             Colors = b.IsShadows ? (byte*)Raylib.MemAlloc((uint)(n * 4)) : null,
             Indices = (ushort*)Raylib.MemAlloc((uint)(b.IndexCount * sizeof(ushort))),
         };
-        for (int i = 0; i < n; i++)
-        {
-            var p = b.Positions[i];
-            var q = b.Normals[i];
-            var uv = b.Uvs[i];
-            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
-            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
-            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
-            if (r.Colors == null) continue;
-            var c = RaylibRenderer.ToRl(b.Colors[i]);
-            r.Colors[i * 4] = c.R; r.Colors[i * 4 + 1] = c.G; r.Colors[i * 4 + 2] = c.B; r.Colors[i * 4 + 3] = c.A;
-        }
+        CopyVertices(r, n, b.Positions, b.Normals, b.Uvs);
+        if (r.Colors != null)
+            for (int i = 0; i < n; i++)
+            {
+                var c = RaylibRenderer.ToRl(b.Colors[i]);
+                r.Colors[i * 4] = c.R; r.Colors[i * 4 + 1] = c.G; r.Colors[i * 4 + 2] = c.B; r.Colors[i * 4 + 3] = c.A;
+            }
         for (int t = 0; t < b.IndexCount; t += 3)
         {
             r.Indices[t] = b.Indices[t];
@@ -306,6 +301,20 @@ internal sealed partial class RaylibMeshPass : IDisposable
             r.Indices[t + 2] = b.Indices[t + 1];
         }
         return r;
+    }
+
+    /// <summary>Positions, normals and uvs into raylib's buffers, z negated.</summary>
+    private static unsafe void CopyVertices(Raylib_cs.Mesh r, int n, IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> uvs)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            var q = normals[i];
+            var uv = uvs[i];
+            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
+            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
+            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
+        }
     }
 
     /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>
@@ -320,15 +329,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         r.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         r.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         r.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Count * sizeof(ushort)));
-        for (int i = 0; i < n; i++)
-        {
-            var p = mesh.Positions[i];
-            var q = mesh.Normals[i];
-            var uv = mesh.Uvs[i];
-            r.Vertices[i * 3] = p.X; r.Vertices[i * 3 + 1] = p.Y; r.Vertices[i * 3 + 2] = -p.Z;
-            r.Normals[i * 3] = q.X; r.Normals[i * 3 + 1] = q.Y; r.Normals[i * 3 + 2] = -q.Z;
-            r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
-        }
+        CopyVertices(r, n, mesh.Positions, mesh.Normals, mesh.Uvs);
         for (int t = 0; t < mesh.Indices.Count; t += 3)
         {
             r.Indices[t] = (ushort)mesh.Indices[t];

@@ -134,6 +134,17 @@ internal sealed class StillThing
     public int Seen;
     public StaticBatch? Batch;
     public int Index = -1;
+
+    /// <summary>Takes on what it was reported as, with its still count started again.</summary>
+    public void Take(Mesh mesh, in Matrix4x4 world, Material material, Color color)
+    {
+        Mesh = mesh;
+        World = world;
+        Material = material;
+        Texture = material.Texture;
+        Color = color;
+        StillFrames = 0;
+    }
 }
 
 /// <summary>
@@ -179,12 +190,7 @@ internal sealed class StaticBatcher
         {
             // Pieces are made and destroyed all the time: their records are reused.
             t = spare.Count > 0 ? spare.Pop() : new StillThing();
-            t.Mesh = mesh;
-            t.World = world;
-            t.Material = material;
-            t.Texture = material.Texture;
-            t.Color = color;
-            t.StillFrames = 0;
+            t.Take(mesh, world, material, color);
             t.Wait = JoinAfter;
             things.Add(owner, t);
         }
@@ -196,12 +202,7 @@ internal sealed class StaticBatcher
                 t.Batch.Remove(t);
                 t.Wait = Math.Min(t.Wait * 2, LongestWait);
             }
-            t.Mesh = mesh;
-            t.World = world;
-            t.Material = material;
-            t.Texture = material.Texture;
-            t.Color = color;
-            t.StillFrames = 0;
+            t.Take(mesh, world, material, color);
             return false;
         }
         if (t.Batch != null)
