@@ -29,6 +29,7 @@ public sealed class StaticBatch
     public Vector3[] Positions { get; private set; } = [];
     public Vector3[] Normals { get; private set; } = [];
     public Vector2[] Uvs { get; private set; } = [];
+    /// <summary>Shadows only: softness in red, opacity in alpha; empty for lit batches.</summary>
     public Color[] Colors { get; private set; } = [];
     public ushort[] Indices { get; private set; } = [];
     public int VertexCount { get; private set; }
@@ -82,7 +83,8 @@ public sealed class StaticBatch
             Positions = new Vector3[size];
             Normals = new Vector3[size];
             Uvs = new Vector2[size];
-            Colors = new Color[size];
+            // Only shadows carry anything in their colours: lit batches take theirs from the material.
+            if (IsShadows) Colors = new Color[size];
         }
         if (Indices.Length < indices) Indices = new ushort[Math.Max(indices + indices / 2, Indices.Length * 2)];
 
@@ -109,7 +111,7 @@ public sealed class StaticBatch
                 var len = q.Length();
                 Normals[v] = len > 0f ? q / len : q;
                 Uvs[v] = uvs[i];
-                Colors[v] = t.Color;
+                if (IsShadows) Colors[v] = t.Color;
             }
             var src = mesh.Indices;
             for (int i = 0; i < src.Count; i++) Indices[k++] = (ushort)(first + src[i]);
