@@ -70,6 +70,42 @@ public sealed class Mesh
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
+    /// <summary>
+    /// A plainer stand-in, drawn where it would stray from this mesh by under half a pixel: a bevel box's
+    /// plain box, a round body's with fewer sides. A software rasteriser pays for every small triangle on
+    /// the main thread.
+    /// </summary>
+    public Mesh? Coarse { get; private set; }
+    /// <summary>How far <see cref="Coarse"/> strays from this mesh, in the mesh's own units.</summary>
+    public float CoarseError { get; private set; }
+
+    /// <summary>Farther than this many pixels from the mesh, the coarse one is not drawn.</summary>
+    public const float CoarseErrorPixels = 0.5f;
+
+    /// <summary>
+    /// The mesh to draw under this placement at this many pixels a world unit. The error is scaled along
+    /// the two axes the placement stretches most, which never understates it.
+    /// </summary>
+    public Mesh ForPixels(in Matrix4x4 world, float pixelsPerUnit)
+    {
+        if (Coarse == null) return this;
+        var x = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var y = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var z = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        var stretch = MathF.Sqrt(x + y + z - MathF.Min(x, MathF.Min(y, z)));
+        return CoarseError * stretch * pixelsPerUnit < CoarseErrorPixels ? Coarse : this;
+    }
+
+    private Mesh WithCoarse(Mesh coarse, float error)
+    {
+        Coarse = coarse;
+        CoarseError = error;
+        return this;
+    }
+
+    /// <summary>How far a round body of this many sides strays from a circle of diameter 1.</summary>
+    private static float RoundError(int sides) => 0.5f * (1f - MathF.Cos(MathF.PI / sides));
+
     /// <summary>The renderer's upload of this mesh; the headless host never sets it.</summary>
     public object? BackendData { get; set; }
 
@@ -79,9 +115,9 @@ public sealed class Mesh
     private static readonly Lazy<Mesh> plane = new(MeshBuilder.Plane);
     // Sides sized for the game's zoom, where 16 look as round as 24: a software rasteriser pays for every
     // vertex on the main thread, and these three make up most of a full factory's vertices.
-    private static readonly Lazy<Mesh> sphere = new(() => MeshBuilder.Sphere(16, 10));
-    private static readonly Lazy<Mesh> cylinder = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 16));
-    private static readonly Lazy<Mesh> cone = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 16));
+    private static readonly Lazy<Mesh> sphere = new(() => MeshBuilder.Sphere("Sphere", 16, 10).WithCoarse(MeshBuilder.Sphere("Sphere(10)", 10, 6), RoundError(10)));
+    private static readonly Lazy<Mesh> cylinder = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 16).WithCoarse(MeshBuilder.Cylinder("Cylinder(10)", 0.5f, 0.5f, 10), RoundError(10)));
+    private static readonly Lazy<Mesh> cone = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 16).WithCoarse(MeshBuilder.Cylinder("Cone(10)", 0.5f, 0f, 10), RoundError(10)));
     private static readonly Lazy<Mesh> capsule = new(() => MeshBuilder.Capsule(24, 8));
     private static readonly ConcurrentDictionary<float, Mesh> bevelBoxes = new();
 
@@ -103,7 +139,8 @@ public sealed class Mesh
     {
         bevel = Math.Clamp(bevel, 0f, 0.5f);
         if (bevel == 0f) return Box;
-        return bevelBoxes.GetOrAdd(bevel, static b => MeshBuilder.BevelBox($"BevelBox({b})", b));
+        // The plain box strays from the cut edge by less than half the cut's width.
+        return bevelBoxes.GetOrAdd(bevel, static b => MeshBuilder.BevelBox($"BevelBox({b})", b).WithCoarse(Box, b / 2f));
     }
 
     /// <summary>

@@ -104,7 +104,7 @@ internal sealed class MeshBuilder
     public static Mesh Cylinder(string name, float bottomRadius, float topRadius, int segments) =>
         Lathe(name, [new(0, -0.5f), new(bottomRadius, -0.5f), new(topRadius, 0.5f), new(0, 0.5f)], segments);
 
-    public static Mesh Sphere(int segments, int rings)
+    public static Mesh Sphere(string name, int segments, int rings)
     {
         var profile = new Vector2[rings + 1];
         for (int k = 0; k <= rings; k++)
@@ -112,7 +112,7 @@ internal sealed class MeshBuilder
             var a = -MathF.PI / 2 + MathF.PI * k / rings;
             profile[k] = new Vector2(k == 0 || k == rings ? 0f : 0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a));
         }
-        return Lathe("Sphere", profile, segments);
+        return Lathe(name, profile, segments);
     }
 
     public static Mesh Capsule(int segments, int capRings)

@@ -97,6 +97,7 @@ public sealed class RenderQueue
             // A batch draws with its material as it is, so a change of colour or uv shift needs no rebuild.
             if (!material.Transparent && batcher.Report(r, mesh, material, m, Color.White, false)) continue;
             if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; continue; }
+            mesh = mesh.ForPixels(m, view.PixelsPerUnit);
             var item = new MeshDraw { Renderer = r, Mesh = mesh, Material = material, World = m, Depth = depth };
             if (material.Transparent)
             {
@@ -126,7 +127,7 @@ public sealed class RenderQueue
             shadows[shadowCount++] = new ShadowDraw { Shadow = s, World = m, Opacity = opacity, Softness = softness };
         }
 
-        batcher.EndFrame();
+        batcher.EndFrame(camera.Transform.Forward, view.PixelsPerUnit);
         var kept = batcher.All;
         for (int i = 0; i < kept.Count; i++)
         {
@@ -209,6 +210,7 @@ public sealed class RenderQueue
     {
         private readonly Matrix4x4 toView;
         private readonly float halfWidth, halfHeight, near, far;
+        public readonly float PixelsPerUnit;
 
         public View(Camera camera, float aspect)
         {
@@ -216,6 +218,7 @@ public sealed class RenderQueue
             toView = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation));
             halfHeight = camera.OrthographicSize;
             halfWidth = halfHeight * (aspect > 0 ? aspect : 1f);
+            PixelsPerUnit = camera.PixelsPerUnit;
             near = camera.NearClip;
             far = camera.FarClip;
         }

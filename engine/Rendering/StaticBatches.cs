@@ -69,13 +69,24 @@ public sealed class StaticBatch
         Dirty = true;
     }
 
-    /// <summary>Bakes every member into world space again; buffers are reused while they are big enough.</summary>
-    internal void Rebuild()
+    /// <summary>
+    /// Bakes every member into world space again; buffers are reused while they are big enough. Given the
+    /// view it is seen in, it leaves out the triangles that face away from an orthographic camera (the draw
+    /// would cull them anyway, but software GL pays for every vertex before it gets that far) and draws
+    /// members whose detail is too fine to see at its zoom by their plainer meshes.
+    /// </summary>
+    internal void Rebuild(BatchView? view = null)
     {
         Dirty = false;
         Version++;
-        int vertices = 0, indices = 0;
-        foreach (var t in Members) { vertices += t.Mesh.VertexCount; indices += t.Mesh.Indices.Count; }
+        int vertices = 0, indices = 0, largest = 0;
+        foreach (var t in Members)
+        {
+            t.Baked = view is { } w ? t.Mesh.ForPixels(t.World, w.PixelsPerUnit) : t.Mesh;
+            vertices += t.Baked.VertexCount;
+            indices += t.Baked.Indices.Count;
+            largest = Math.Max(largest, t.Baked.VertexCount);
+        }
         if (Positions.Length < vertices)
         {
             // Members join in waves (each after its own wait): leave room, so a batch seldom grows twice.
@@ -87,45 +98,91 @@ public sealed class StaticBatch
             if (IsShadows) Colors = new Color[size];
         }
         if (Indices.Length < indices) Indices = new ushort[Math.Max(indices + indices / 2, Indices.Length * 2)];
+        if (view != null && scratch.Length < largest)
+        {
+            scratch = new Vector3[largest];
+            remap = new int[largest];
+        }
 
         int v = 0, k = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var t in Members)
         {
-            var mesh = t.Mesh;
+            var mesh = t.Baked!;
             var m = t.World;
             // Normals go by the inverse transpose, as a single draw's normal matrix does.
             var n = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
-            var first = v;
             var positions = mesh.Positions;
             var normals = mesh.Normals;
             var uvs = mesh.Uvs;
-            for (int i = 0; i < positions.Count; i++, v++)
-            {
-                var p = Vector3.Transform(positions[i], m);
-                Positions[v] = p;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                var q = Vector3.TransformNormal(normals[i], n);
-                var len = q.Length();
-                Normals[v] = len > 0f ? q / len : q;
-                Uvs[v] = uvs[i];
-                if (IsShadows) Colors[v] = t.Color;
-            }
             var src = mesh.Indices;
-            for (int i = 0; i < src.Count; i++) Indices[k++] = (ushort)(first + src[i]);
+            if (view is not { Forward: var forward })
+            {
+                var first = v;
+                for (int i = 0; i < positions.Count; i++, v++) Put(v, Vector3.Transform(positions[i], m), normals[i], uvs[i], n, t.Color, ref min, ref max);
+                for (int i = 0; i < src.Count; i++) Indices[k++] = (ushort)(first + src[i]);
+                continue;
+            }
+            for (int i = 0; i < positions.Count; i++)
+            {
+                scratch[i] = Vector3.Transform(positions[i], m);
+                remap[i] = -1;
+            }
+            for (int i = 0; i + 2 < src.Count; i += 3)
+            {
+                int a = src[i], b = src[i + 1], c = src[i + 2];
+                // Game space winds its front faces so that this cross product points out of them.
+                var face = Vector3.Cross(scratch[b] - scratch[a], scratch[c] - scratch[a]);
+                if (Vector3.Dot(face, forward) > BackFacing * face.Length()) continue;
+                Indices[k++] = Take(a);
+                Indices[k++] = Take(b);
+                Indices[k++] = Take(c);
+            }
+
+            ushort Take(int i)
+            {
+                if (remap[i] < 0)
+                {
+                    remap[i] = v;
+                    Put(v++, scratch[i], normals[i], uvs[i], n, t.Color, ref min, ref max);
+                }
+                return (ushort)remap[i];
+            }
         }
         VertexCount = v;
         IndexCount = k;
         Bounds = v == 0 ? default : new Bounds(min, max);
     }
+
+    /// <summary>How far past edge-on a triangle must turn away before it is left out (the cosine of its angle).</summary>
+    private const float BackFacing = 1e-3f;
+
+    private Vector3[] scratch = [];
+    private int[] remap = [];
+
+    private void Put(int v, Vector3 p, Vector3 normal, Vector2 uv, in Matrix4x4 n, Color color, ref Vector3 min, ref Vector3 max)
+    {
+        Positions[v] = p;
+        min = Vector3.Min(min, p);
+        max = Vector3.Max(max, p);
+        var q = Vector3.TransformNormal(normal, n);
+        var len = q.Length();
+        Normals[v] = len > 0f ? q / len : q;
+        Uvs[v] = uv;
+        if (IsShadows) Colors[v] = color;
+    }
 }
+
+/// <summary>What a lit batch is built for: the direction an orthographic camera looks in and its pixels a world unit.</summary>
+internal readonly record struct BatchView(Vector3 Forward, float PixelsPerUnit);
 
 /// <summary>What the batcher knows of one renderer or blob shadow: how it was last placed and how long it has stood.</summary>
 internal sealed class StillThing
 {
     public Mesh Mesh = null!;
+    /// <summary>What its batch last baked of it: the mesh, or its plainer one at that zoom.</summary>
+    public Mesh? Baked;
     public Matrix4x4 World;
     public Material? Material;
     public Sprite? Texture;
@@ -236,15 +293,36 @@ internal sealed class StaticBatcher
         batch.Add(t);
     }
 
-    /// <summary>Drops members that were not reported this frame and rebuilds the batches that changed.</summary>
-    public void EndFrame()
+    private Vector3 lastForward;
+    private int lastZoom;
+    private int viewFrames;
+    /// <summary>The view the lit batches are built for; none (every face, full detail) while the camera turns.</summary>
+    private BatchView? built;
+
+    /// <summary>
+    /// Drops members that were not reported this frame and rebuilds the batches that changed. The camera
+    /// decides what is left out: once its direction and zoom have held for a while, every batch is built
+    /// for them. The moment it turns they are all built whole again; a zoom keeps the detail of the last
+    /// build until the new one holds.
+    /// </summary>
+    public void EndFrame(Vector3 forward, float pixelsPerUnit)
     {
+        // Zoom in steps of a quarter octave, each judged at its closest end, so detail is never left out too soon.
+        var zoom = (int)MathF.Floor(MathF.Log2(Math.Max(pixelsPerUnit, 1e-3f)) * 4f);
+        // The first view counts as settled: nothing is built yet, so taking it costs no rebuild.
+        viewFrames = forward == lastForward && zoom == lastZoom ? viewFrames + 1 : frame == 1 ? JoinAfter : 0;
+        lastForward = forward;
+        lastZoom = zoom;
+        var wanted = built is { } b0 && b0.Forward != forward ? null : built;
+        if (viewFrames >= JoinAfter) wanted = new BatchView(forward, MathF.Pow(2f, (zoom + 1) / 4f));
+        var changed = wanted != built;
+        built = wanted;
         foreach (var b in all)
         {
             if (b.SeenMembers != b.Members.Count)
                 for (int i = b.Members.Count - 1; i >= 0; i--)
                     if (b.Members[i].Seen != frame) b.Remove(b.Members[i]);
-            if (b.Dirty) b.Rebuild();
+            if (b.Dirty || (changed && !b.IsShadows)) b.Rebuild(b.IsShadows ? null : built);
         }
         // Forget things gone for a while, so destroyed renderers are not kept alive.
         if ((frame & 255) == 0)

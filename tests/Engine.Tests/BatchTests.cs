@@ -234,19 +234,113 @@ public sealed class BatchTests : IDisposable
     private bool InBatch(MeshRenderer r) =>
         queue.Batches.ToArray().Any(b => b.Material == r.SharedMaterial && Holds(b, r.Mesh!, r.Transform.LocalToWorld));
 
-    /// <summary>Whether the batch holds the mesh's vertices moved by the placement.</summary>
-    private static bool Holds(StaticBatch b, Mesh mesh, Matrix4x4 world)
+    /// <summary>The mesh's triangles moved by the placement that face the camera, which is all a batch keeps of it.</summary>
+    private List<(Vector3, Vector3, Vector3)> FacingTriangles(Mesh mesh, Matrix4x4 world)
     {
-        var first = Vector3.Transform(mesh.Positions[0], world);
-        for (int s = 0; s + mesh.VertexCount <= b.VertexCount; s++)
+        var forward = cam.Transform.Forward;
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        for (int t = 0; t < mesh.Indices.Count; t += 3)
         {
-            if (Vector3.Distance(b.Positions[s], first) > 1e-4f) continue;
-            var all = true;
-            for (int i = 0; i < mesh.VertexCount && all; i++)
-                all = Vector3.Distance(b.Positions[s + i], Vector3.Transform(mesh.Positions[i], world)) < 1e-4f;
-            if (all) return true;
+            var (a, b, c) = (Vector3.Transform(mesh.Positions[mesh.Indices[t]], world), Vector3.Transform(mesh.Positions[mesh.Indices[t + 1]], world), Vector3.Transform(mesh.Positions[mesh.Indices[t + 2]], world));
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), forward) < 0f) list.Add((a, b, c));
         }
-        return false;
+        return list;
+    }
+
+    /// <summary>Whether the batch holds every triangle of the mesh, moved by the placement, that faces the camera.</summary>
+    private bool Holds(StaticBatch b, Mesh mesh, Matrix4x4 world)
+    {
+        static bool Near(Vector3 p, Vector3 q) => Vector3.Distance(p, q) < 1e-4f;
+        var wanted = FacingTriangles(mesh, world);
+        return wanted.Count > 0 && wanted.All(w =>
+        {
+            for (int t = 0; t < b.IndexCount; t += 3)
+                if (Near(b.Positions[b.Indices[t]], w.Item1) && Near(b.Positions[b.Indices[t + 1]], w.Item2) && Near(b.Positions[b.Indices[t + 2]], w.Item3))
+                    return true;
+            return false;
+        });
+    }
+
+    [Fact]
+    public void A_batch_keeps_only_the_faces_turned_to_the_camera_and_all_of_them_while_it_turns()
+    {
+        var (parts, _) = Machine();
+        var body = parts[0];
+        Frames(StaticBatcher.JoinAfter);
+        StaticBatch Red() => queue.Batches.ToArray().Single(b => b.Material == body.SharedMaterial);
+        var facing = FacingTriangles(Mesh.Box, body.Transform.LocalToWorld).Count;
+        Assert.InRange(facing, 1, Mesh.Box.TriangleCount - 1);
+        Assert.Equal(facing * 3, Red().IndexCount);
+        Assert.True(InBatch(body));
+        FacesMatchNormals();
+
+        // Turned: every face again at once, as nothing is known of where the camera will stop.
+        var target = cam.Transform.Position + cam.Transform.Forward * 40f;
+        cam.Transform.EulerAngles = new Vector3(30, 135, 0);
+        cam.Transform.Position = target - cam.Transform.Forward * 40f;
+        Frames(1);
+        Assert.Equal(Mesh.Box.TriangleCount * 3, Red().IndexCount);
+        Frames(StaticBatcher.JoinAfter);
+        Assert.Equal(FacingTriangles(Mesh.Box, body.Transform.LocalToWorld).Count * 3, Red().IndexCount);
+        Assert.True(InBatch(body));
+        Assert.Empty(queue.Opaque.ToArray());
+    }
+
+    [Fact]
+    public void Detail_too_fine_to_see_is_left_out_alone_at_once_and_in_a_batch_once_the_zoom_holds()
+    {
+        var root = new SceneObject("Pieces");
+        var bevelled = Mesh.BevelBox(0.04f);
+        var still = ModelKit.Part(root, "Still", bevelled, new Vector3(0, 0.1f, 0), new Vector3(0.2f), Red).GetComponent<MeshRenderer>()!;
+        var moving = ModelKit.Part(root, "Moving", bevelled, new Vector3(1, 0.1f, 0), new Vector3(0.2f), Grey).GetComponent<MeshRenderer>()!;
+        host.RunFrame();
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                moving.Transform.Position += new Vector3(0, 0, 0.001f);
+                Frames(1);
+            }
+        }
+        StaticBatch Batch() => queue.Batches.ToArray().Single(b => b.Material == still.SharedMaterial);
+        MeshDraw Alone() => queue.Opaque.ToArray().Single(d => d.Renderer == moving);
+
+        // A 0.2 box's cut edges are a third of a pixel wide at this zoom.
+        Step(StaticBatcher.JoinAfter);
+        Assert.Same(Mesh.Box, Alone().Mesh);
+        Assert.True(Holds(Batch(), Mesh.Box, still.Transform.LocalToWorld));
+
+        cam.OrthographicSize = 2f;
+        Step(1);
+        Assert.Same(bevelled, Alone().Mesh);
+        Assert.True(Holds(Batch(), Mesh.Box, still.Transform.LocalToWorld), "a batch waits for the zoom to hold");
+        Step(StaticBatcher.JoinAfter);
+        Assert.True(Holds(Batch(), bevelled, still.Transform.LocalToWorld));
+        FacesMatchNormals();
+    }
+
+    /// <summary>Under a placement and a zoom: whether the plainer mesh is drawn.</summary>
+    public static TheoryData<string, Vector3, float, bool> Plainness => new()
+    {
+        { "bevel", new Vector3(0.2f), 60f, true },              // cut a third of a pixel wide
+        { "bevel", new Vector3(0.2f), 240f, false },            // zoomed in: 1.4 pixels
+        { "bevel", new Vector3(0.2f, 0.2f, 5f), 60f, false },  // long: its ends' cuts are 6 pixels wide
+        { "bevel", new Vector3(-0.2f, 0.2f, 0.2f), 60f, true },// mirrored
+        { "sphere", new Vector3(0.3f), 37f, true },             // a worker's head at the rest zoom: 11 pixels across
+        { "sphere", new Vector3(2.6f), 37f, false },            // a tree's crown
+        { "cylinder", new Vector3(0.1f, 2f, 0.1f), 37f, false },// judged by its length too, so never too soon
+        { "box", new Vector3(0.01f), 1f, false },               // nothing plainer
+    };
+
+    [Theory]
+    [MemberData(nameof(Plainness))]
+    public void A_mesh_is_drawn_plainer_only_where_the_difference_is_under_half_a_pixel(string kind, Vector3 scale, float pixelsPerUnit, bool plain)
+    {
+        var mesh = kind switch { "bevel" => Mesh.BevelBox(0.04f), "sphere" => Mesh.Sphere, "cylinder" => Mesh.Cylinder, _ => Mesh.Box };
+        var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, 0f) * Matrix4x4.CreateTranslation(3, 1, -2);
+        var drawn = mesh.ForPixels(world, pixelsPerUnit);
+        Assert.Same(plain ? mesh.Coarse : mesh, drawn);
+        if (plain) Assert.True(drawn.TriangleCount < mesh.TriangleCount);
     }
 
     /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
