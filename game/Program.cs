@@ -13,6 +13,7 @@ public static class Program
     {
         Title = Title,
         DataFolderName = DataFolderName,
+        Prepare = Boot.LoadFonts,
         Setup = Boot.Setup,
     };
 }
@@ -71,7 +72,8 @@ public static class Boot
     public static void Setup(World world)
     {
         RegisterResources(world);
-        LoadFonts(world);
+        // The host loads them while the store opens.
+        if (world.Service<FontSet>().Faces.Count == 0) LoadFonts(world);
         CreateMainCamera();
         UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
