@@ -205,10 +205,10 @@ public static class BootBenchmarks
             {
                 Title = game.Title,
                 DataFolderName = game.DataFolderName,
-                Prepare = w =>
+                Prepare = (w, data) =>
                 {
-                    game.Prepare?.Invoke(w);
-                    Stamp.Print("fonts (the store opening on a worker)");
+                    game.Prepare?.Invoke(w, data);
+                    Stamp.Print("prepare: fonts, SDK settings read started (the store opening on a worker)");
                 },
                 Setup = w =>
                 {

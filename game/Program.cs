@@ -13,7 +13,7 @@ public static class Program
     {
         Title = Title,
         DataFolderName = DataFolderName,
-        Prepare = Boot.LoadFonts,
+        Prepare = Boot.Prepare,
         Setup = Boot.Setup,
     };
 }
@@ -45,7 +45,20 @@ public static class Boot
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
         WorkerTemplates.Register(world.Resources);
-        Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
+        // Registered already when the host prepared the boot: the read it started is the one to keep.
+        if (!world.Resources.Contains(Orvixa.Bundles.Internal.SDKBundleSettings.SETTING_RESOURCES_PATH))
+            Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
+    }
+
+    /// <summary>
+    /// What the boot needs that reads no saved value, done while the store opens: the fonts, and the start of
+    /// the SDK settings' read on a worker (cold JSON reading takes it 40-90 ms, which the SDK's start waited
+    /// for when the read began with the resources).
+    /// </summary>
+    public static void Prepare(World world, string dataFolder)
+    {
+        LoadFonts(world);
+        Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, dataFolder);
     }
 
     /// <summary>The SDK's shipped settings beside the executable; account keys come from the local file in the data folder.</summary>

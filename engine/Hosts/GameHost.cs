@@ -11,10 +11,11 @@ public sealed class GameDescription
     /// <summary>Registers resources and builds the start scene in the given (current) world.</summary>
     public required Action<World> Setup { get; init; }
     /// <summary>
-    /// What the setup needs that reads no saved value (files to parse): run on the main thread before the
-    /// setup, while the store opens on a worker. Setup must still work without it (tests call Setup alone).
+    /// What the setup needs that reads no saved value (files to parse, reads to start), given the data folder:
+    /// run on the main thread before the setup, while the store opens on a worker. Setup must still work
+    /// without it (tests call Setup alone).
     /// </summary>
-    public Action<World>? Prepare { get; init; }
+    public Action<World, string>? Prepare { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
 }
@@ -98,7 +99,7 @@ public static class GameHost
         {
             try
             {
-                game.Prepare?.Invoke(world);
+                game.Prepare?.Invoke(world, dataDir);
                 window = openWindow?.Invoke();
             }
             finally

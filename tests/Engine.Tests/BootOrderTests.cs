@@ -32,8 +32,9 @@ public sealed class BootOrderTests : IDisposable
         {
             Title = "boot order",
             DataFolderName = "boot-order",
-            Prepare = w =>
+            Prepare = (w, data) =>
             {
+                Assert.Equal(dir, data);
                 steps.Add("prepare, store " + (w.Prefs == null ? "not yet" : "open"));
                 Log.Info("prepared");
             },
