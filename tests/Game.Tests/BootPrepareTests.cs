@@ -19,12 +19,14 @@ public sealed class BootPrepareTests
             File.WriteAllText(Path.Combine(prepared, SDKBundleSettings.LocalFileName), "{\"enableFPS\": true}");
             using var game = new GameBoot(Path.Combine(root, "store"), boot: false);
             Boot.Prepare(game.World, prepared);
-            var faces = game.World.Service<FontSet>().Faces.ToList();
-            Assert.NotEmpty(faces);
-
+            var preparedFaces = game.World.Service<FontSet>().Faces.ToList();
             game.Start();
 
-            Assert.Equal(faces, game.World.Service<FontSet>().Faces);
+            // The setup keeps the faces prepared. The Latin face first, then one face per script; the Thai face is known by its letters, not its name.
+            var faces = game.World.Service<FontSet>().Faces;
+            Assert.Equal(preparedFaces, faces);
+            Assert.Equal(new[] { "", "SC", "TC", "JP", "KR", "TH" }, faces.Select(f => string.Join(",", f.Tags)));
+            Assert.Equal(new[] { "NotoSans-Bold-Subset.ttf", "Loma-Bold-Subset.ttf" }, new[] { faces[0], faces[5] }.Select(f => Path.GetFileName(f.Path)));
             Assert.True(SDKBundleSettings.Load()!.enableFPS);
             Assert.Empty(game.Errors);
         }
