@@ -188,8 +188,9 @@ public static class BootBenchmarks
     }
 
     /// <summary>
-    /// What the game's host does up to the end of the first frame, with a stamp after each step: the store, the
-    /// setup, the window, then the frame, split at the boot's steps and at the draw.
+    /// What the game's host does up to the end of the first frame, with a stamp after each step: the fonts and
+    /// the window while the store opens, the wait for the store, the setup, then the frame, split at the boot's
+    /// steps and at the draw.
     /// </summary>
     public static int BootChild(string[] args)
     {
@@ -199,17 +200,33 @@ public static class BootBenchmarks
         world.MakeCurrent();
         try
         {
-            GameHost.StartJitProfile(args[2]);
-            world.Prefs = PrefsStore.Open(Path.Combine(args[2], GameHost.StoreFileName));
-            Stamp.Print("store open");
-            FactoryFloor.Boot.Setup(world);
-            Stamp.Print("setup (resources, fonts, scene)");
+            var game = FactoryFloor.Program.Description;
+            var stamped = new GameDescription
+            {
+                Title = game.Title,
+                DataFolderName = game.DataFolderName,
+                Prepare = (w, data) =>
+                {
+                    game.Prepare?.Invoke(w, data);
+                    Stamp.Print("prepare: fonts, SDK settings read started (the store opening on a worker)");
+                },
+                Setup = w =>
+                {
+                    Stamp.Print("store open (what is left to wait for)");
+                    game.Setup(w);
+                    Stamp.Print("setup (resources, scene)");
+                },
+            };
             TimeSteps();
             foreach (var (order, phase) in FramePhases) world.AddSystem(new StampSystem(order, phase));
             if (window)
             {
-                using var host = new WindowHost(world, FactoryFloor.Program.Title, 540, 960);
-                Stamp.Print("window open");
+                using var host = GameHost.Start(world, stamped, args[2], () =>
+                {
+                    var opened = new WindowHost(world, FactoryFloor.Program.Title, 540, 960);
+                    Stamp.Print("window open");
+                    return opened;
+                })!;
                 world.Renderer = new StampedRenderer(world.Renderer!);
                 host.Run(1, null);
                 Stamp.Print("first frame's end (swap)");
@@ -217,6 +234,7 @@ public static class BootBenchmarks
             }
             else
             {
+                GameHost.Start(world, stamped, args[2], null);
                 world.RunFrame(HeadlessHost.DefaultStep);
                 Stamp.Print("late update, destroys, store commit");
                 Stamp.Print("first frame");

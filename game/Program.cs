@@ -13,6 +13,7 @@ public static class Program
     {
         Title = Title,
         DataFolderName = DataFolderName,
+        Prepare = Boot.Prepare,
         Setup = Boot.Setup,
     };
 }
@@ -44,7 +45,21 @@ public static class Boot
         ProductTemplates.Register(world.Resources);
         FacilityAnimators.Register(world.Resources);
         WorkerTemplates.Register(world.Resources);
-        Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
+        // Registered already when the host prepared the boot: the read it started is the one to keep.
+        if (!world.Resources.Contains(Orvixa.Bundles.Internal.SDKBundleSettings.SETTING_RESOURCES_PATH))
+            Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, DataFolderOf(world));
+    }
+
+    /// <summary>
+    /// What the boot needs that reads no saved value, done while the store opens: the fonts, and the start of
+    /// the SDK settings' read on a worker (cold JSON reading takes it 40-90 ms, which the SDK's start waited
+    /// for when the read began with the resources). Reading the fonts on a worker as well was slower in the
+    /// window: it competed with raylib's start.
+    /// </summary>
+    public static void Prepare(World world, string dataFolder)
+    {
+        LoadFonts(world);
+        Orvixa.Bundles.Internal.SDKBundleSettings.Register(world.Resources, SdkSettingsFile, dataFolder);
     }
 
     /// <summary>The SDK's shipped settings beside the executable; account keys come from the local file in the data folder.</summary>
@@ -71,7 +86,8 @@ public static class Boot
     public static void Setup(World world)
     {
         RegisterResources(world);
-        LoadFonts(world);
+        // Loaded already when the host prepared the boot.
+        if (world.Service<FontSet>().Faces.Count == 0) LoadFonts(world);
         CreateMainCamera();
         UIRootTwoD.Build();
         new SceneObject("Launch").AddComponent<Launch>();
@@ -100,20 +116,25 @@ public static class Boot
     {
         var fonts = world.Service<FontSet>();
         fonts.Language = SystemInfo.DeviceLanguage;
-        if (!Directory.Exists(FontFolder)) return;
+        fonts.Load(ReadFonts());
+    }
+
+    /// <summary>The shipped font files read, parsed once each, tagged and in the order the set takes them; touches only the files.</summary>
+    public static List<ReadFace> ReadFonts()
+    {
+        if (!Directory.Exists(FontFolder)) return new List<ReadFace>();
         var files = Directory.EnumerateFiles(FontFolder)
             .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-            .Select(f => (Path: f, Tag: FontTag(Path.GetFileNameWithoutExtension(f)) ?? (HoldsThai(f) ? "TH" : null)))
+            .Select(f => (f, Array.Empty<string>()));
+        return FontSet.Read(files)
+            .Select(f => (Face: f, Tag: FontTag(Path.GetFileNameWithoutExtension(f.Path)) ?? (f.Info.HasGlyph(0x0E01) ? "TH" : null)))
             .OrderBy(f => Array.IndexOf(FontTagOrder, f.Tag ?? ""))
-            .ThenBy(f => f.Path, StringComparer.Ordinal)
-            .Select(f => (f.Path, f.Tag == null ? Array.Empty<string>() : new[] { f.Tag }));
-        fonts.Load(files);
+            .ThenBy(f => f.Face.Path, StringComparer.Ordinal)
+            .Select(f => f.Face with { Tags = f.Tag == null ? Array.Empty<string>() : new[] { f.Tag } })
+            .ToList();
     }
 
     private static readonly string[] FontTagOrder = { "", "SC", "TC", "JP", "KR", "TH" };
-
-    /// <summary>A face that holds Thai letters is the Thai face, whatever its name.</summary>
-    private static bool HoldsThai(string path) => TrueTypeInfo.Read(File.ReadAllBytes(path), out _)?.HasGlyph(0x0E01) == true;
 
     /// <summary>The language tag a font file's name carries ("NotoSansSC-Subset" gives SC), or null for the Latin face.</summary>
     public static string? FontTag(string fileName)

@@ -27,9 +27,28 @@ public static class Log
     public static void Exception(Exception ex, string context) =>
         Write(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
+    /// <summary>Lines of a worker that does main-thread work ahead of time; the capture is the main thread's.</summary>
+    [ThreadStatic] private static List<LogEntry>? held;
+
+    /// <summary>Keeps this thread's lines from here on until <see cref="StopHolding"/>, in the list returned.</summary>
+    internal static List<LogEntry> HoldOnThisThread() => held = new List<LogEntry>();
+
+    internal static void StopHolding() => held = null;
+
+    /// <summary>Writes held lines as if they were written now.</summary>
+    internal static void WriteHeld(List<LogEntry> lines)
+    {
+        foreach (var line in lines) Write(line.Level, line.Message);
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
+        if (held != null)
+        {
+            held.Add(new LogEntry(level, message));
+            return;
+        }
         World.CurrentOrNull?.LogCapture.Add(new LogEntry(level, message));
         if (!EchoToConsole) return;
         var prefix = level switch

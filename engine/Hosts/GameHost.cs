@@ -10,6 +10,12 @@ public sealed class GameDescription
     public required string DataFolderName { get; init; }
     /// <summary>Registers resources and builds the start scene in the given (current) world.</summary>
     public required Action<World> Setup { get; init; }
+    /// <summary>
+    /// What the setup needs that reads no saved value (files to parse, reads to start), given the data folder:
+    /// run on the main thread before the setup, while the store opens on a worker. Setup must still work
+    /// without it (tests call Setup alone).
+    /// </summary>
+    public Action<World, string>? Prepare { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
 }
@@ -56,19 +62,15 @@ public static class GameHost
         using var signals = new QuitSignals(world);
         try
         {
-            // A first run makes the folder with its store; its profile starts then.
-            var profiling = StartJitProfile(dataDir);
-            world.Prefs = PrefsStore.Open(Path.Combine(dataDir, StoreFileName));
-            if (!profiling) StartJitProfile(dataDir);
-            game.Setup(world);
             if (options.Headless)
             {
+                Start(world, game, dataDir, null);
                 if (options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored with --headless");
                 RunHeadless(world, options.Frames);
             }
             else
             {
-                using var host = new WindowHost(world, game.Title, game.WindowWidth, game.WindowHeight, options.Uncapped);
+                using var host = Start(world, game, dataDir, () => new WindowHost(world, game.Title, game.WindowWidth, game.WindowHeight, options.Uncapped))!;
                 // A run asked for a picture fails without one: scripts read the status, not the log.
                 if (!host.Run(options.Frames, options.Screenshot)) return 1;
             }
@@ -78,6 +80,41 @@ public static class GameHost
         {
             world.SendQuit();
             world.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The boot up to the first frame: the store opens on a worker (its first connection alone sets up SQLite
+    /// for some 40 ms) while this thread runs the game's <see cref="GameDescription.Prepare"/> and opens the
+    /// window, if any (raylib's start takes 150-200 ms); then the setup, which reads the store. The window host
+    /// made, or null without one.
+    /// </summary>
+    public static WindowHost? Start(World world, GameDescription game, string dataDir, Func<WindowHost>? openWindow)
+    {
+        // A first run makes the folder with its store; its profile starts then.
+        var profiling = StartJitProfile(dataDir);
+        var store = new HeadStart<PrefsStore>(() => PrefsStore.Open(Path.Combine(dataDir, StoreFileName)));
+        WindowHost? window = null;
+        try
+        {
+            try
+            {
+                game.Prepare?.Invoke(world, dataDir);
+                window = openWindow?.Invoke();
+            }
+            finally
+            {
+                // Taken even when this thread's part failed, so the world closes the file the worker opened.
+                world.Prefs = store.Take();
+            }
+            if (!profiling) StartJitProfile(dataDir);
+            game.Setup(world);
+            return window;
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
         }
     }
 

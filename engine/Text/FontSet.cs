@@ -36,6 +36,9 @@ public sealed class FontFace
     }
 }
 
+/// <summary>A font file read and parsed, before it joins a set.</summary>
+public sealed record ReadFace(string Path, string[] Tags, TrueTypeInfo Info);
+
 /// <summary>A glyph placed by layout: pen position from the rectangle's left edge and its line's top (y grows downwards).</summary>
 public readonly record struct PlacedGlyph(int Codepoint, int Face, float X, float LineTop, float Advance, Color Color);
 
@@ -88,16 +91,27 @@ public sealed class FontSet
     /// Reads the font files (missing or unreadable ones are reported and skipped). Codepoints given here are
     /// rasterised at once, besides printable ASCII; the rest join as texts use them.
     /// </summary>
-    public void Load(IEnumerable<(string Path, string[] Tags)> files, IEnumerable<int>? codepoints = null)
+    public void Load(IEnumerable<(string Path, string[] Tags)> files, IEnumerable<int>? codepoints = null) => Load(Read(files), codepoints);
+
+    /// <summary>The font files read and parsed: touches nothing but the files, so a worker may do it ahead of <see cref="Load(IReadOnlyList{ReadFace}, IEnumerable{int}?)"/>.</summary>
+    public static List<ReadFace> Read(IEnumerable<(string Path, string[] Tags)> files)
     {
-        faces.Clear();
+        var read = new List<ReadFace>();
         foreach (var (path, tags) in files)
         {
             if (!File.Exists(path)) { Log.Warning("Font file missing: " + path); continue; }
             var info = TrueTypeInfo.Read(File.ReadAllBytes(path), out var problem);
             if (info == null) { Log.Warning($"Font {path} skipped: {problem}"); continue; }
-            faces.Add(new FontFace(path, tags, info));
+            read.Add(new ReadFace(path, tags, info));
         }
+        return read;
+    }
+
+    /// <summary>As <see cref="Load(IEnumerable{ValueTuple{string, string[]}}, IEnumerable{int}?)"/>, with the files already read.</summary>
+    public void Load(IReadOnlyList<ReadFace> read, IEnumerable<int>? codepoints = null)
+    {
+        faces.Clear();
+        foreach (var face in read) faces.Add(new FontFace(face.Path, face.Tags, face.Info));
         Reorder();
         for (int cp = 0x20; cp < 0x7F; cp++) Require(cp);
         if (codepoints != null) foreach (var cp in codepoints) Require(cp);
