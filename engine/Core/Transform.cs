@@ -42,7 +42,17 @@ public class Transform
     /// <summary>Raised after the local placement changed (used by UI layout and renderers that cache).</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Moved();
+            // Where a UI node sits is what its parent's layout group arranges.
+            if (SceneObject.UiRect != null) SceneObject.LayoutChanged();
+        }
+    }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
@@ -195,6 +205,7 @@ public class Transform
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.Touch();
+        SceneObject.LayoutChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -240,6 +251,7 @@ public class Transform
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
+        SceneObject.LayoutChanged();
         if (Parent != null) Parent.children.Remove(this);
         else SceneObject.DetachRoot();
         Parent = parent;
@@ -254,6 +266,7 @@ public class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Touch();
+        SceneObject.LayoutChanged();
         SceneObject.GetComponent<RectTransform>()?.ParentChanged(keepWorld);
         SceneObject.HierarchyChanged(wasActive, oldScene);
     }
@@ -268,7 +281,12 @@ public class Transform
         children.Add(child);
         child.MarkWorldStale();
         child.SceneObject.InvalidateActive();
+        child.SceneObject.LayoutChanged();
     }
 
-    internal void RemoveChildRaw(Transform child) => children.Remove(child);
+    internal void RemoveChildRaw(Transform child)
+    {
+        children.Remove(child);
+        SceneObject.LayoutChanged();
+    }
 }
