@@ -40,7 +40,19 @@ public sealed class SceneObject
     /// <summary>A root that lives outside every scene: never awakened, only copied by Instantiate.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
 
-    public string Name { get; set; }
+    private string objectName = "";
+
+    public string Name
+    {
+        get => objectName;
+        set
+        {
+            if (objectName == value) return;
+            objectName = value;
+            // Paths looked up through the parent may now lead here, or no longer.
+            Transform?.Parent?.StructureChanged();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }

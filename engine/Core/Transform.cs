@@ -205,6 +205,7 @@ public class Transform
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.Touch();
+        Parent.StructureChanged();
         SceneObject.LayoutChanged();
     }
 
@@ -214,7 +215,47 @@ public class Transform
     /// <summary>Finds a descendant by a slash path of child names ("a/b/c"); null when any step is missing.</summary>
     public Transform? Find(string path)
     {
-        // Walks the path in place: animation poses look parts up every frame and must not allocate.
+        // Animation poses look the same parts up by the same paths every frame: the answer is kept per path
+        // until a child list or a name below this node changes.
+        var cache = findCache;
+        if (cache != null)
+        {
+            for (int i = 0; i < cache.Length; i++)
+            {
+                ref readonly var e = ref cache[i];
+                if (ReferenceEquals(e.Path, path) && e.Version == structureVersion) return e.Result;
+            }
+        }
+        var found = Walk(path);
+        // A node asked once (a copy looked over as it is made) keeps nothing.
+        if (cache == null && !findAskedBefore)
+        {
+            findAskedBefore = true;
+            return found;
+        }
+        cache = findCache ??= new FindEntry[4];
+        cache[findNext] = new FindEntry(path, found, structureVersion);
+        findNext = (findNext + 1) % cache.Length;
+        return found;
+    }
+
+    private readonly record struct FindEntry(string Path, Transform? Result, int Version);
+
+    private FindEntry[]? findCache;
+    private int findNext;
+    private bool findAskedBefore;
+    // Raised on this node and every node above it when a child list or a name below changes.
+    private int structureVersion;
+
+    /// <summary>A child list or a name changed under this node: the paths looked up through it may lead elsewhere.</summary>
+    internal void StructureChanged()
+    {
+        for (var t = this; t != null; t = t.Parent) t.structureVersion++;
+    }
+
+    // Walks the path in place, without allocating.
+    private Transform? Walk(string path)
+    {
         var current = this;
         var rest = path.AsSpan();
         while (rest.Length > 0)
@@ -252,10 +293,18 @@ public class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
         SceneObject.LayoutChanged();
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent.StructureChanged();
+        }
         else SceneObject.DetachRoot();
         Parent = parent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parent.StructureChanged();
+        }
         else SceneObject.AttachRoot(oldScene);
         MarkWorldStale();
         SceneObject.InvalidateActive();
@@ -279,6 +328,7 @@ public class Transform
     {
         child.Parent = this;
         children.Add(child);
+        StructureChanged();
         child.MarkWorldStale();
         child.SceneObject.InvalidateActive();
         child.SceneObject.LayoutChanged();
@@ -287,6 +337,7 @@ public class Transform
     internal void RemoveChildRaw(Transform child)
     {
         children.Remove(child);
+        StructureChanged();
         SceneObject.LayoutChanged();
     }
 }

@@ -99,7 +99,19 @@ public sealed class UiSystem : IFrameSystem
         list.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        list.Sort(canvasOrder);
+        // The order is total (registration breaks ties) and the canvases come in registration order, so the
+        // list is nearly sorted already: an insertion sort settles it in one pass.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && canvasOrder(list[j], c) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
         return list;
     }
 
