@@ -104,6 +104,7 @@ public sealed class SceneObject
     // The UI passes ask every node for these on every frame: looked up once, forgotten when components change.
     private RectTransform? rectTransform;
     private LayoutGroup? layoutGroup;
+    private Canvas? canvas;
     private bool uiLookupsKnown;
 
     internal RectTransform? UiRect
@@ -112,6 +113,15 @@ public sealed class SceneObject
         {
             if (!uiLookupsKnown) LookUpUi();
             return rectTransform;
+        }
+    }
+
+    internal Canvas? UiCanvas
+    {
+        get
+        {
+            if (!uiLookupsKnown) LookUpUi();
+            return canvas;
         }
     }
 
@@ -146,6 +156,7 @@ public sealed class SceneObject
     {
         rectTransform = GetComponent<RectTransform>();
         layoutGroup = GetComponent<LayoutGroup>();
+        canvas = GetComponent<Canvas>();
         uiLookupsKnown = true;
     }
 
