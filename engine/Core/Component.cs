@@ -28,6 +28,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            // A group switched on or off changes what the layout pass does to its children.
+            if (this is LayoutGroup) SceneObject.LayoutChanged();
             SceneObject.World?.ComponentEnabledChanged(this);
         }
     }

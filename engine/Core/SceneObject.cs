@@ -40,7 +40,19 @@ public sealed class SceneObject
     /// <summary>A root that lives outside every scene: never awakened, only copied by Instantiate.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, template: true);
 
-    public string Name { get; set; }
+    private string objectName = "";
+
+    public string Name
+    {
+        get => objectName;
+        set
+        {
+            if (objectName == value) return;
+            objectName = value;
+            // Paths looked up through the parent may now lead here, or no longer.
+            Transform?.Parent?.StructureChanged();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
@@ -92,6 +104,7 @@ public sealed class SceneObject
     // The UI passes ask every node for these on every frame: looked up once, forgotten when components change.
     private RectTransform? rectTransform;
     private LayoutGroup? layoutGroup;
+    private Canvas? canvas;
     private bool uiLookupsKnown;
 
     internal RectTransform? UiRect
@@ -100,6 +113,15 @@ public sealed class SceneObject
         {
             if (!uiLookupsKnown) LookUpUi();
             return rectTransform;
+        }
+    }
+
+    internal Canvas? UiCanvas
+    {
+        get
+        {
+            if (!uiLookupsKnown) LookUpUi();
+            return canvas;
         }
     }
 
@@ -112,10 +134,29 @@ public sealed class SceneObject
         }
     }
 
+    // What the UI layout pass needs to look at again. A changed node is laid out again, so is its parent
+    // (whose group arranges it), and every node above is walked down to it; the rest of a tree is skipped.
+    // A node the pass does not reach (switched off, outside every canvas) keeps its marks, and whatever
+    // brings it back into reach (switching on, a new parent) marks it again.
+    internal bool layoutDirty = true;
+    internal bool layoutBelowDirty = true;
+    // The parent rectangle the pass last laid this node out in.
+    internal Rect? layoutParentRect;
+
+    internal void LayoutChanged()
+    {
+        layoutDirty = true;
+        var parent = Transform.Parent;
+        if (parent == null) return;
+        parent.SceneObject.layoutDirty = true;
+        for (var t = parent; t != null && !t.SceneObject.layoutBelowDirty; t = t.Parent) t.SceneObject.layoutBelowDirty = true;
+    }
+
     private void LookUpUi()
     {
         rectTransform = GetComponent<RectTransform>();
         layoutGroup = GetComponent<LayoutGroup>();
+        canvas = GetComponent<Canvas>();
         uiLookupsKnown = true;
     }
 
@@ -124,6 +165,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         var before = ActiveInHierarchy;
         activeSelf = value;
+        LayoutChanged();
         InvalidateActive();
         var after = ActiveInHierarchy;
         if (before != after) World?.ActivationChanged(this, after);
@@ -137,6 +179,7 @@ public sealed class SceneObject
         component.SceneObject = this;
         components.Add(component);
         uiLookupsKnown = false;
+        LayoutChanged();
         var world = World;
         if (world != null) world.Register(component);
         return component;
@@ -265,6 +308,7 @@ public sealed class SceneObject
             o.IsDestroyed = true;
             foreach (var c in o.components) c.destroyed = true;
             o.uiLookupsKnown = false;
+            o.LayoutChanged();
         }
         obj.InvalidateActive();
         if (world != null) world.QueueDestroy(obj, wasActive);
@@ -276,6 +320,7 @@ public sealed class SceneObject
         if (component == null || component.destroyed) return;
         component.destroyed = true;
         component.SceneObject.uiLookupsKnown = false;
+        component.SceneObject.LayoutChanged();
         var world = component.SceneObject.World;
         if (world != null) world.QueueDestroy(component);
         else component.SceneObject.components.Remove(component);
@@ -285,10 +330,12 @@ public sealed class SceneObject
     {
         components.Remove(c);
         uiLookupsKnown = false;
+        LayoutChanged();
     }
 
     internal void DetachFromParent()
     {
+        LayoutChanged();
         if (Transform.Parent != null) Transform.Parent.RemoveChildRaw(Transform);
         else DetachRoot();
         InvalidateActive();

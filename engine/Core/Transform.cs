@@ -42,7 +42,17 @@ public class Transform
     /// <summary>Raised after the local placement changed (used by UI layout and renderers that cache).</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Moved();
+            // Where a UI node sits is what its parent's layout group arranges.
+            if (SceneObject.UiRect != null) SceneObject.LayoutChanged();
+        }
+    }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
@@ -195,6 +205,8 @@ public class Transform
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.Touch();
+        Parent.StructureChanged();
+        SceneObject.LayoutChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -203,7 +215,47 @@ public class Transform
     /// <summary>Finds a descendant by a slash path of child names ("a/b/c"); null when any step is missing.</summary>
     public Transform? Find(string path)
     {
-        // Walks the path in place: animation poses look parts up every frame and must not allocate.
+        // Animation poses look the same parts up by the same paths every frame: the answer is kept per path
+        // until a child list or a name below this node changes.
+        var cache = findCache;
+        if (cache != null)
+        {
+            for (int i = 0; i < cache.Length; i++)
+            {
+                ref readonly var e = ref cache[i];
+                if (ReferenceEquals(e.Path, path) && e.Version == structureVersion) return e.Result;
+            }
+        }
+        var found = Walk(path);
+        // A node asked once (a copy looked over as it is made) keeps nothing.
+        if (cache == null && !findAskedBefore)
+        {
+            findAskedBefore = true;
+            return found;
+        }
+        cache = findCache ??= new FindEntry[4];
+        cache[findNext] = new FindEntry(path, found, structureVersion);
+        findNext = (findNext + 1) % cache.Length;
+        return found;
+    }
+
+    private readonly record struct FindEntry(string Path, Transform? Result, int Version);
+
+    private FindEntry[]? findCache;
+    private int findNext;
+    private bool findAskedBefore;
+    // Raised on this node and every node above it when a child list or a name below changes.
+    private int structureVersion;
+
+    /// <summary>A child list or a name changed under this node: the paths looked up through it may lead elsewhere.</summary>
+    internal void StructureChanged()
+    {
+        for (var t = this; t != null; t = t.Parent) t.structureVersion++;
+    }
+
+    // Walks the path in place, without allocating.
+    private Transform? Walk(string path)
+    {
         var current = this;
         var rest = path.AsSpan();
         while (rest.Length > 0)
@@ -240,10 +292,19 @@ public class Transform
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
-        if (Parent != null) Parent.children.Remove(this);
+        SceneObject.LayoutChanged();
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+            Parent.StructureChanged();
+        }
         else SceneObject.DetachRoot();
         Parent = parent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parent.StructureChanged();
+        }
         else SceneObject.AttachRoot(oldScene);
         MarkWorldStale();
         SceneObject.InvalidateActive();
@@ -254,6 +315,7 @@ public class Transform
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Touch();
+        SceneObject.LayoutChanged();
         SceneObject.GetComponent<RectTransform>()?.ParentChanged(keepWorld);
         SceneObject.HierarchyChanged(wasActive, oldScene);
     }
@@ -266,9 +328,16 @@ public class Transform
     {
         child.Parent = this;
         children.Add(child);
+        StructureChanged();
         child.MarkWorldStale();
         child.SceneObject.InvalidateActive();
+        child.SceneObject.LayoutChanged();
     }
 
-    internal void RemoveChildRaw(Transform child) => children.Remove(child);
+    internal void RemoveChildRaw(Transform child)
+    {
+        children.Remove(child);
+        StructureChanged();
+        SceneObject.LayoutChanged();
+    }
 }

@@ -42,6 +42,10 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> services = new();
     private long nextCreationOrder = 1;
     private bool componentsDirty;
+    // Whether a component waiting for its Start may have become able to start since the last Start pass:
+    // pooled objects switched off before their first frame wait in pendingStart, often by the thousand, and
+    // a frame that switched nothing on has no reason to walk them.
+    private bool pendingMayStart;
 
     public World(IClock? wallClock = null, int seed = 0)
     {
@@ -121,8 +125,9 @@ public sealed class World : IDisposable
         DrainMainThreadQueue();
 
         // Start of components that have not started.
-        if (pendingStart.Count > 0)
+        if (pendingStart.Count > 0 && pendingMayStart)
         {
+            pendingMayStart = false;
             startBuffer.Clear();
             startBuffer.AddRange(pendingStart);
             var starting = startBuffer;
@@ -131,7 +136,7 @@ public sealed class World : IDisposable
             foreach (var c in starting)
             {
                 if (c.started || c.IsDead) continue;
-                if (!c.IsActiveAndEnabled) { QueueStart(c); continue; }
+                if (!c.IsActiveAndEnabled) { Park(c); continue; }
                 c.started = true;
                 Invoke(c, static x => x.CallStart(), "Start");
             }
@@ -249,7 +254,11 @@ public sealed class World : IDisposable
                 {
                     // Back from a tree outside the scene: updated again, as before it left (its OnEnable
                     // waits for its next activation).
-                    if (!c.IsDead) List(c);
+                    if (!c.IsDead)
+                    {
+                        List(c);
+                        if (!c.started) pendingMayStart = true;
+                    }
                     continue;
                 }
                 c.creationOrder = nextCreationOrder++;
@@ -316,7 +325,15 @@ public sealed class World : IDisposable
         if (!c.started) QueueStart(c);
     }
 
+    /// <summary>A component that became able to start; already queued, it keeps its place in the queue.</summary>
     private void QueueStart(Component c)
+    {
+        pendingMayStart = true;
+        Park(c);
+    }
+
+    /// <summary>Queued without a reason to look again: it waits until something switches it on.</summary>
+    private void Park(Component c)
     {
         if (c.queuedStart) return;
         c.queuedStart = true;

@@ -110,17 +110,38 @@ public sealed class Navigation : IFrameSystem
         t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
+    // Each agent's position, read once per pass over the pairs and read again after any push (a push may move
+    // an agent's children too): every pair used to read both positions through the transforms.
+    private Vector3[] positions = Array.Empty<Vector3>();
+    private bool[] positionKnown = Array.Empty<bool>();
+
+    private Vector3 PositionOf(int i)
+    {
+        if (!positionKnown[i])
+        {
+            positions[i] = agents[i].Transform.Position;
+            positionKnown[i] = true;
+        }
+        return positions[i];
+    }
+
     private void Separate()
     {
         var surface = Surface;
+        if (positions.Length < agents.Count)
+        {
+            positions = new Vector3[agents.Count * 2];
+            positionKnown = new bool[agents.Count * 2];
+        }
+        Array.Clear(positionKnown);
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             for (int j = i + 1; j < agents.Count; j++)
             {
                 var b = agents[j];
-                var pa = a.Transform.Position;
-                var pb = b.Transform.Position;
+                var pa = PositionOf(i);
+                var pb = PositionOf(j);
                 var d = NavMeshAgent.Flat(pb - pa);
                 var want = a.Radius + b.Radius;
                 var len = d.Length();
@@ -152,17 +173,17 @@ public sealed class Navigation : IFrameSystem
                     pushA += side * overlap * shareA * 0.5f;
                     pushB -= side * overlap * shareB * 0.5f;
                 }
-                MoveOnSurface(a, surface, pushA);
-                MoveOnSurface(b, surface, pushB);
+                if (MoveOnSurface(a, surface, pushA) | MoveOnSurface(b, surface, pushB)) Array.Clear(positionKnown);
             }
         }
     }
 
     private static bool Yields(NavMeshAgent a) => !a.IsStopped && a.HasPath && a.RemainingDistance > 0.6f;
 
-    private static void MoveOnSurface(NavMeshAgent a, NavSurface surface, Vector3 push)
+    /// <returns>Whether the agent was moved.</returns>
+    private static bool MoveOnSurface(NavMeshAgent a, NavSurface surface, Vector3 push)
     {
-        if (push.LengthSquared() < 1e-10f) return;
+        if (push.LengthSquared() < 1e-10f) return false;
         var t = a.Transform;
         var p = t.Position;
         var area = surface.AreaIndex(a.AreaName);
@@ -171,5 +192,7 @@ public sealed class Navigation : IFrameSystem
         if (surface.IsWalkable(full, area)) t.Position = full;
         else if (surface.IsWalkable(p + new Vector3(push.X, 0, 0), area)) t.Position = p + new Vector3(push.X, 0, 0);
         else if (surface.IsWalkable(p + new Vector3(0, 0, push.Z), area)) t.Position = p + new Vector3(0, 0, push.Z);
+        else return false;
+        return true;
     }
 }

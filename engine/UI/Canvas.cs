@@ -22,7 +22,16 @@ public class Canvas : Component
     /// <summary>Distance of a screen canvas's plane in front of its camera.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() == null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            // Asked for every canvas several times a frame: each object's canvas is looked up once.
+            for (var t = SceneObject.Transform.Parent; t != null; t = t.Parent)
+                if (t.SceneObject.UiCanvas != null) return false;
+            return true;
+        }
+    }
 
     protected override void OnEnable() => UiSystem.Get(SceneObject.World ?? World.Current).Add(this);
     protected override void OnDisable() => SceneObject.World?.TryService<UiSystem>()?.Remove(this);

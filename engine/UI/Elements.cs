@@ -60,7 +60,18 @@ public class RectTransform : Component
         }
     }
 
-    public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = value; }
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set
+        {
+            sizeDelta = value;
+            Changed();
+        }
+    }
+
+    // The layout pass lays this node and its parent's group out again.
+    private void Changed() => SceneObject?.LayoutChanged();
 
     /// <summary>The lower-left corner relative to the anchors (stretched elements are set by their offsets).</summary>
     public Vector2 OffsetMin
@@ -70,6 +81,7 @@ public class RectTransform : Component
         {
             var max = OffsetMax;
             sizeDelta = max - value;
+            Changed();
             AnchoredPosition = value + sizeDelta * pivot;
         }
     }
@@ -81,6 +93,7 @@ public class RectTransform : Component
         {
             var min = OffsetMin;
             sizeDelta = value - min;
+            Changed();
             AnchoredPosition = min + sizeDelta * pivot;
         }
     }
@@ -103,6 +116,7 @@ public class RectTransform : Component
     {
         var parentSize = ParentRect?.Size ?? Vector2.Zero;
         sizeDelta = size - (anchorMax - anchorMin) * parentSize;
+        Changed();
     }
 
     /// <summary>Corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -136,18 +150,21 @@ public class RectTransform : Component
         var lp = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(lp.X + r.X - syncedRef.X, lp.Y + r.Y - syncedRef.Y, lp.Z);
         syncedRef = r;
+        Changed();
     }
 
     /// <summary>Called by the transform after a re-parent: a kept world placement is re-measured.</summary>
     internal void ParentChanged(bool keptWorld)
     {
         if (keptWorld) syncedRef = ComputeRef();
+        Changed();
     }
 
     private void KeepAnchored(Action change)
     {
         var ap = AnchoredPosition;
         change();
+        Changed();
         AnchoredPosition = ap;
     }
 }

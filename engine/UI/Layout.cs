@@ -11,10 +11,21 @@ public record struct Padding(float Left, float Right, float Top, float Bottom);
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
-    public float Spacing { get; set; }
+    private Padding padding;
+    private float spacing;
+    private bool fitContent;
+
+    public Padding Padding { get => padding; set => Set(ref padding, value); }
+    public float Spacing { get => spacing; set => Set(ref spacing, value); }
     /// <summary>Grow or shrink the group's own height (vertical) or width (horizontal, grid width) to its rows.</summary>
-    public bool FitContent { get; set; }
+    public bool FitContent { get => fitContent; set => Set(ref fitContent, value); }
+
+    /// <summary>A setting of the group: the layout pass arranges it again.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        field = value;
+        SceneObject?.LayoutChanged();
+    }
 
     [ThreadStatic] private static List<RectTransform>? activeChildren;
 
@@ -93,9 +104,13 @@ public class HorizontalLayoutGroup : LayoutGroup
 /// <summary>Cells of one size in rows of a fixed number of columns.</summary>
 public class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 CellSpacing { get; set; }
-    public int Columns { get; set; } = 1;
+    private Vector2 cellSize = new(100, 100);
+    private Vector2 cellSpacing;
+    private int columns = 1;
+
+    public Vector2 CellSize { get => cellSize; set => Set(ref cellSize, value); }
+    public Vector2 CellSpacing { get => cellSpacing; set => Set(ref cellSpacing, value); }
+    public int Columns { get => columns; set => Set(ref columns, value); }
 
     internal override void Arrange()
     {

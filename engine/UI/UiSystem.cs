@@ -99,7 +99,19 @@ public sealed class UiSystem : IFrameSystem
         list.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        list.Sort(canvasOrder);
+        // The order is total (registration breaks ties) and the canvases come in registration order, so the
+        // list is nearly sorted already: an insertion sort settles it in one pass.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && canvasOrder(list[j], c) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
         return list;
     }
 
@@ -148,10 +160,13 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in RootCanvases())
         {
             if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceCamera) PlaceScreenCanvas(canvas);
-            LayoutTree(canvas.SceneObject, canvas.SceneObject.UiRect?.ParentRect?.Rect);
+            LayoutTree(canvas.SceneObject, canvas.SceneObject.UiRect?.ParentRect?.Rect, FullWalks);
         }
         pickFrame = -1;
     }
+
+    /// <summary>Every pass lays every node out, changed or not (what the skipping pass is measured against).</summary>
+    internal bool FullWalks { get; set; }
 
     private void PlaceScreenCanvas(Canvas canvas)
     {
@@ -173,19 +188,34 @@ public sealed class UiSystem : IFrameSystem
         if (t.LossyScale != scale) t.LocalScale = t.Parent == null ? scale : scale / t.Parent.LossyScale;
     }
 
+    /// <summary>
+    /// Follows the anchors and arranges the groups of a tree, parents first. A node laid out before in the
+    /// same parent rectangle and unchanged since (see SceneObject.LayoutChanged) is not laid out again, and
+    /// a tree with nothing changed in it is skipped whole: laying it out again would change nothing.
+    /// </summary>
     /// <param name="parentRect">The parent's rectangle, null when the parent has no rect transform.</param>
-    private static void LayoutTree(SceneObject obj, Rect? parentRect)
+    private static void LayoutTree(SceneObject obj, Rect? parentRect, bool full)
     {
         if (!obj.ActiveSelf) return;
+        var moved = obj.layoutParentRect != parentRect;
+        if (!full && !moved && !obj.layoutDirty && !obj.layoutBelowDirty) return;
+        var self = full || moved || obj.layoutDirty;
+        // Cleared first: what laying this node out changes marks it again, for the next pass.
+        obj.layoutDirty = false;
+        obj.layoutBelowDirty = false;
+        obj.layoutParentRect = parentRect;
         var rt = obj.UiRect;
-        rt?.SyncIn(parentRect);
-        var group = obj.UiLayoutGroup;
-        if (group != null && group.Enabled) group.Arrange();
+        if (self)
+        {
+            rt?.SyncIn(parentRect);
+            var group = obj.UiLayoutGroup;
+            if (group != null && group.Enabled) group.Arrange();
+        }
         var children = obj.Transform.ChildList;
         if (children.Count == 0) return;
         // Read after the group has fitted itself: the children follow the final rectangle.
         Rect? rect = rt?.RectOf(rt.SizeIn(parentRect?.Size ?? Vector2.Zero));
-        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect);
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i].SceneObject, rect, full);
     }
 
     /// <summary>Screen quad of an element of a canvas seen through a camera.</summary>

@@ -100,6 +100,59 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "root.OnDisable", "a.OnDisable", "a1.OnDisable", "b.OnDisable" }, Probe.Journal);
     }
 
+    /// <summary>Ways a component switched off before its first frame comes back on.</summary>
+    public static TheoryData<string> SwitchKinds => new() { "itself", "its parent", "enabled flag", "moved under an inactive parent", "the Start of another" };
+
+    [Theory]
+    [MemberData(nameof(SwitchKinds))]
+    public void A_component_switched_off_before_its_first_frame_starts_once_the_frame_after_it_comes_back_on(string kind)
+    {
+        var parent = new SceneObject("parent");
+        var shelf = new SceneObject("shelf");
+        shelf.SetActive(false);
+        var obj = new SceneObject("pooled", parent.Transform);
+        var probe = obj.AddComponent<Probe>();
+        var waker = new SceneObject("waker");
+        waker.SetActive(false);
+        waker.AddComponent<Waker>().Other = obj;
+        // Others queued and started around it, so its wait is seen among busy Start passes.
+        new SceneObject("early").AddComponent<Probe>().Label = "early";
+        Action on = kind switch
+        {
+            "itself" => Off(() => obj.SetActive(false), () => obj.SetActive(true)),
+            "its parent" => Off(() => parent.SetActive(false), () => parent.SetActive(true)),
+            "enabled flag" => Off(() => probe.Enabled = false, () => probe.Enabled = true),
+            "moved under an inactive parent" => Off(() => obj.Transform.SetParent(shelf.Transform), () => obj.Transform.SetParent(parent.Transform)),
+            _ => Off(() => obj.SetActive(false), () => waker.SetActive(true)),
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            new SceneObject("later" + i).AddComponent<Probe>().Label = "later";
+            host.RunFrame();
+        }
+        Assert.DoesNotContain("p.Start", Probe.Journal);
+
+        on();
+        host.RunFrame();
+        if (kind == "the Start of another") host.RunFrame(); // the waker starts first and switches it on then
+        host.RunFrames(2);
+        var own = Probe.Journal.Where(e => e is "p.Start" or "p.Update").ToList();
+        Assert.Equal(new[] { "p.Start", "p.Update", "p.Update", "p.Update" }, own);
+    }
+
+    private static Action Off(Action off, Action on)
+    {
+        off();
+        return on;
+    }
+
+    /// <summary>Switches another object on from its Start.</summary>
+    public sealed class Waker : Component
+    {
+        public SceneObject? Other;
+        protected override void Start() => Other?.SetActive(true);
+    }
+
     [Fact]
     public void A_component_is_findable_from_the_Awake_of_the_next_one()
     {

@@ -159,4 +159,59 @@ public sealed class TransformCacheTests : IDisposable
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{actual} is not {expected}");
+    public static TheoryData<string> PathChanges => new()
+    {
+        "nothing", "the found part renamed", "another part renamed to its name", "an earlier sibling of that name added",
+        "a part of that name moved in first", "sibling order", "a part on the way moved away", "a part on the way destroyed",
+    };
+
+    /// <summary>Find keeps its answers per path: after any change below, the same path finds what a fresh walk does.</summary>
+    [Theory]
+    [MemberData(nameof(PathChanges))]
+    public void Find_by_the_same_path_follows_every_change_below(string change)
+    {
+        var root = new SceneObject("root");
+        var arm = new SceneObject("Arm", root.Transform);
+        var elbow = new SceneObject("Elbow", arm.Transform);
+        var tool = new SceneObject("Tool", elbow.Transform);
+        var spare = new SceneObject("Spare", elbow.Transform);
+        var loose = new SceneObject("loose");
+        const string path = "Arm/Elbow/Tool";
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Same(tool.Transform, root.Transform.Find(path));
+            Assert.Same(elbow.Transform, arm.Transform.Find("Elbow"));
+            Assert.Same(tool.Transform, elbow.Transform.Find("Tool"));
+        }
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "the found part renamed": tool.Name = "Hammer"; break;
+            case "another part renamed to its name": spare.Name = "Tool"; spare.Transform.SetAsFirstSibling(); break;
+            case "an earlier sibling of that name added": new SceneObject("Tool", elbow.Transform).Transform.SetSiblingIndex(0); break;
+            case "a part of that name moved in first":
+                var other = new SceneObject("Tool", loose.Transform);
+                other.Transform.SetParent(elbow.Transform);
+                other.Transform.SetAsFirstSibling();
+                break;
+            case "sibling order": tool.Transform.SetAsLastSibling(); spare.Name = "Tool"; break;
+            case "a part on the way moved away": elbow.Transform.SetParent(loose.Transform); break;
+            case "a part on the way destroyed": SceneObject.Destroy(elbow); host.RunFrame(); break;
+            default: throw new ArgumentException(change);
+        }
+
+        Assert.Same(Walk(root.Transform, path), root.Transform.Find(path));
+        Assert.Same(Walk(arm.Transform, "Elbow"), arm.Transform.Find("Elbow"));
+        Assert.Same(Walk(elbow.Transform, "Tool"), elbow.Transform.Find("Tool"));
+    }
+
+    // The lookup done by hand: the first child of each name, down the path.
+    private static Transform? Walk(Transform from, string path)
+    {
+        Transform? t = from;
+        foreach (var part in path.Split('/'))
+            t = t?.Children.FirstOrDefault(c => c.SceneObject.Name == part);
+        return t;
+    }
 }

@@ -78,6 +78,36 @@ public sealed class UiTests : IDisposable
     public void Dispose() => ui.Dispose();
 
     [Fact]
+    public void A_canvas_is_a_root_exactly_while_no_object_above_it_holds_a_canvas()
+    {
+        static Canvas Make(string name, Transform? parent)
+        {
+            var c = new SceneObject(name, parent).AddComponent<Canvas>();
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            return c;
+        }
+        var outer = Make("outer", null);
+        var plain = new SceneObject("plain", outer.Transform);
+        var inner = Make("inner", plain.Transform);
+        var other = Make("other", null);
+        bool Root(Canvas c) => ui.Ui.RootCanvases().Contains(c);
+
+        Assert.True(Root(outer));
+        Assert.False(Root(inner));
+        SceneObject.Destroy(outer);
+        Assert.True(Root(inner));
+        inner.Transform.SetParent(other.Transform);
+        Assert.False(Root(inner));
+        SceneObject.Destroy(other.SceneObject.GetComponent<Canvas>());
+        Assert.True(Root(inner));
+        var holder = new SceneObject("holder");
+        inner.Transform.SetParent(holder.Transform);
+        Assert.True(Root(inner));
+        holder.AddComponent<Canvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        Assert.False(Root(inner));
+    }
+
+    [Fact]
     public void The_root_holds_four_canvases_in_drawing_order_in_front_of_a_size_5_camera()
     {
         var names = ui.Root.Transform.Children.Select(c => c.SceneObject.Name).ToArray();
