@@ -51,7 +51,6 @@ internal sealed partial class RaylibMeshPass
         Rlgl.Viewport((int)((c.X - vpW / 2f) * px), (int)((sh - c.Y - vpH / 2f) * py), (int)(vpW * px), (int)(vpH * py));
         SetLight(lit, world.Service<SceneLighting>(), locLightDir, locLightColor, locAmbient);
         Rlgl.EnableBackfaceCulling();
-        BeginLit();
         Material? current = null;
         foreach (var (renderer, placement) in uiDraws)
         {
@@ -63,9 +62,8 @@ internal sealed partial class RaylibMeshPass
                 current = m;
                 UseMaterial(m);
             }
-            DrawLit(up2.Mesh, RaylibSpace.Matrix(placement));
+            Raylib.DrawMesh(up2.Mesh, litMaterial, RaylibSpace.Matrix(placement));
         }
-        EndLit();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndScissorMode();

@@ -35,11 +35,11 @@ internal sealed partial class RaylibMeshPass : IDisposable
     private Shader lit;
     private Shader blob;
     private Shader blobBatch;
+    private Raylib_cs.Material litMaterial;
     private Raylib_cs.Material blobMaterial;
     private Raylib_cs.Material blobBatchMaterial;
     private Uploaded? plane;
     private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
-    private int locMvp, locModel, locNormal, locColour, locTexture;
 
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
@@ -63,13 +63,10 @@ internal sealed partial class RaylibMeshPass : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locScreen = Raylib.GetShaderLocation(lit, "screenSize");
-        locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        locModel = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
-        locNormal = lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
-        locColour = lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        locTexture = lit.Locs[(int)ShaderLocationIndex.MapAlbedo];
         locBlobUv = Raylib.GetShaderLocation(blob, "uvTransform");
         locSoftness = Raylib.GetShaderLocation(blob, "softness");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
         blobMaterial = Raylib.LoadMaterialDefault();
         blobMaterial.Shader = blob;
         blobBatchMaterial = Raylib.LoadMaterialDefault();
@@ -98,10 +95,8 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
-        BeginLit();
         DrawMeshes(Queue.Opaque);
-        DrawLitBatches(Queue.Batches);
-        EndLit();
+        DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
         var drawables = world.TryService<WorldDrawables>();
@@ -119,9 +114,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         if (Queue.Transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            BeginLit();
             DrawMeshes(Queue.Transparent);
-            EndLit();
             Rlgl.EnableDepthMask();
         }
         if (Queue.Texts.Length > 0) DrawTexts(Queue.Texts, world.Service<FontSet>());
@@ -140,65 +133,27 @@ internal sealed partial class RaylibMeshPass : IDisposable
                 current = m;
                 UseMaterial(m);
             }
-            DrawLit(up.Mesh, RaylibSpace.Matrix(item.World));
+            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(item.World));
+            LastDrawCalls++;
         }
     }
 
-    private void DrawLitBatches(ReadOnlySpan<StaticBatch> items)
+    private void DrawBatches(ReadOnlySpan<StaticBatch> items, Raylib_cs.Material material)
     {
         Material? current = null;
         foreach (var b in items)
         {
             var up = Upload(b);
             if (!up.Valid) continue;
-            if (b.Material is { } m && m != current)
+            if (b.Material is { } m)
             {
-                current = m;
-                UseMaterial(m);
+                if (m != current)
+                {
+                    current = m;
+                    UseMaterial(m);
+                }
             }
-            DrawLit(up.Mesh, Matrix4x4.Identity);
-        }
-    }
-
-    // The lit draws go straight through rlgl: raylib's DrawMesh binds and unbinds the program, texture and
-    // vertex array around every call, and software GL checks its whole state again after each rebinding.
-    private Matrix4x4 view, projection;
-
-    private unsafe void BeginLit()
-    {
-        Rlgl.EnableShader(lit.Id);
-        view = Rlgl.GetMatrixModelview();
-        projection = Rlgl.GetMatrixProjection();
-        int slot = 0;
-        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(0);
-        anyBound = false;
-    }
-
-    private unsafe void DrawLit(in Raylib_cs.Mesh mesh, Matrix4x4 model)
-    {
-        Rlgl.SetUniformMatrix(locModel, model);
-        Rlgl.SetUniformMatrix(locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
-        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        LastDrawCalls++;
-    }
-
-    private static void EndLit()
-    {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-    }
-
-    private void DrawShadowBatches(ReadOnlySpan<StaticBatch> items)
-    {
-        foreach (var b in items)
-        {
-            var up = Upload(b);
-            if (!up.Valid) continue;
-            Raylib.DrawMesh(up.Mesh, blobBatchMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(up.Mesh, material, Matrix4x4.Identity);
             LastDrawCalls++;
         }
     }
@@ -208,18 +163,16 @@ internal sealed partial class RaylibMeshPass : IDisposable
 
     private unsafe void UseMaterial(Material m)
     {
-        // As raylib hands a colour to the shader: its bytes over 255.
-        var c = RaylibRenderer.ToRl(m.Color);
-        var colour = new Vector4(c.R, c.G, c.B, c.A) / 255f;
-        Rlgl.SetUniform(locColour, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        var c = m.Color;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(c);
         if (!anyBound || m.Texture != boundTexture)
         {
             anyBound = true;
             boundTexture = m.Texture;
-            Rlgl.EnableTexture(owner.TextureOf(m.Texture));
+            var id = owner.TextureOf(m.Texture);
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        var uv = new Vector4(m.TextureOffset, m.TextureScale.X, m.TextureScale.Y);
-        Rlgl.SetUniform(locUv, &uv, (int)ShaderUniformDataType.Vec4, 1);
+        Raylib.SetShaderValue(lit, locUv, new Vector4(m.TextureOffset, m.TextureScale.X, m.TextureScale.Y), ShaderUniformDataType.Vec4);
     }
 
     private unsafe void DrawShadows(ReadOnlySpan<ShadowDraw> items)
@@ -228,7 +181,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         plane ??= Upload(Engine.Mesh.Plane);
         if (!plane.Valid) return;
         Rlgl.DisableDepthMask();
-        DrawShadowBatches(Queue.ShadowBatches);
+        DrawBatches(Queue.ShadowBatches, blobBatchMaterial);
         foreach (ref readonly var s in items)
         {
             blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(new Color(ShadowTint.X, ShadowTint.Y, ShadowTint.Z, s.Opacity));
@@ -406,6 +359,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             // The materials' textures belong to the renderer's cache: free only their map arrays.
             unsafe
             {
+                Raylib.MemFree(litMaterial.Maps);
                 Raylib.MemFree(blobMaterial.Maps);
                 Raylib.MemFree(blobBatchMaterial.Maps);
             }
