@@ -7,7 +7,7 @@ namespace Engine;
 /// Draws a world through raylib: the 3D pass through the main camera, then world canvases, screen canvases
 /// and the overlay. Reads the scene only; textures and fonts it needs are loaded here on first use.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     /// <summary>Pixel height glyphs are rasterised at; text is scaled from it.</summary>
     public const int FontBaseSize = 64;
@@ -130,23 +130,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             switch (cmd.Kind)
             {
                 case UiDrawKind.Quad:
-                    DrawQuad(TextureOf(cmd.Sprite), cmd);
-                    break;
                 case UiDrawKind.Triangle:
-                    DrawTriangle(TextureOf(cmd.Sprite), cmd);
+                    AddSpritePrim(cmd);
                     break;
                 case UiDrawKind.Glyph:
-                    DrawGlyph(cmd, fonts);
+                    AddGlyph(cmd, fonts);
                     break;
                 case UiDrawKind.PushClip:
+                    FlushPrims();
                     scissors.Push(cmd.Clip);
                     ApplyScissor();
                     break;
                 case UiDrawKind.PopClip:
+                    FlushPrims();
                     if (scissors.Count > 0) scissors.Pop();
                     ApplyScissor();
                     break;
                 case UiDrawKind.Hook:
+                    FlushPrims();
                     Rlgl.DrawRenderBatchActive();
                     try { cmd.Hook!.DrawUi(cmd.Camera!); }
                     catch (Exception ex) { Log.Exception(ex, "UI hook failed"); }
@@ -155,9 +156,72 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
+        FlushPrims();
         if (scissors.Count > 0) { scissors.Clear(); ApplyScissor(); }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void AddSpritePrim(in UiDrawCommand c)
+    {
+        var spot = UiTexture(c.Sprite);
+        // Tiling needs the sprite's own texture, which repeats.
+        if (spot.Size != Vector2.Zero && (OutsideUnit(c.Uv0) || OutsideUnit(c.Uv1) || OutsideUnit(c.Uv2) || (c.Kind == UiDrawKind.Quad && OutsideUnit(c.Uv3))))
+            spot = new AtlasSpot(TextureOf(c.Sprite), Vector2.Zero, Vector2.One);
+        if (c.Kind == UiDrawKind.Quad)
+            // raylib's own order: top-left, bottom-left, bottom-right, top-right.
+            AddPrim(spot.Texture, c.P1, spot.Map(c.Uv1), c.P0, spot.Map(c.Uv0), c.P3, spot.Map(c.Uv3), c.P2, spot.Map(c.Uv2), c.Color);
+        else
+            // As a quad with its last corner twice, so it joins the quads' runs.
+            AddPrim(spot.Texture, c.P0, spot.Map(c.Uv0), c.P1, spot.Map(c.Uv1), c.P2, spot.Map(c.Uv2), c.P2, spot.Map(c.Uv2), c.Color);
+    }
+
+    private static bool OutsideUnit(Vector2 uv) => uv.X < -1e-4f || uv.Y < -1e-4f || uv.X > 1.0001f || uv.Y > 1.0001f;
+
+    /// <summary>A UI primitive waiting for its texture's run: four corners in drawing order.</summary>
+    private struct Prim
+    {
+        public Vector2 P0, P1, P2, P3, Uv0, Uv1, Uv2, Uv3;
+        public Raylib_cs.Color Color;
+    }
+
+    private readonly TextureRuns runs = new();
+    private Prim[] prims = new Prim[256];
+    private int primCount;
+
+    private void AddPrim(uint texture, Vector2 p0, Vector2 uv0, Vector2 p1, Vector2 uv1, Vector2 p2, Vector2 uv2, Vector2 p3, Vector2 uv3, Color color)
+    {
+        if (primCount == prims.Length) Array.Resize(ref prims, prims.Length * 2);
+        prims[primCount++] = new Prim { P0 = p0, P1 = p1, P2 = p2, P3 = p3, Uv0 = uv0, Uv1 = uv1, Uv2 = uv2, Uv3 = uv3, Color = ToRl(color) };
+        var min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        // A pixel past the box: bilinear edges and the rasteriser's rounding.
+        runs.Add(texture, min.X - 1f, min.Y - 1f, max.X + 1f, max.Y + 1f);
+    }
+
+    /// <summary>Draws the waiting primitives run by run: rlgl merges each run into one draw.</summary>
+    private void FlushPrims()
+    {
+        for (int r = 0; r < runs.RunCount; r++)
+        {
+            var texture = runs.TextureOf(r);
+            for (int i = runs.First(r); i >= 0; i = runs.After(i))
+            {
+                ref readonly var p = ref prims[i];
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                Rlgl.TexCoord2f(p.Uv0.X, p.Uv0.Y); Rlgl.Vertex2f(p.P0.X, p.P0.Y);
+                Rlgl.TexCoord2f(p.Uv1.X, p.Uv1.Y); Rlgl.Vertex2f(p.P1.X, p.P1.Y);
+                Rlgl.TexCoord2f(p.Uv2.X, p.Uv2.Y); Rlgl.Vertex2f(p.P2.X, p.P2.Y);
+                Rlgl.TexCoord2f(p.Uv3.X, p.Uv3.Y); Rlgl.Vertex2f(p.P3.X, p.P3.Y);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        runs.Clear();
+        primCount = 0;
     }
 
     private void ApplyScissor()
@@ -171,36 +235,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     internal static Raylib_cs.Color ToRl(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
-
-    private static void DrawQuad(uint texture, in UiDrawCommand c)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        var col = ToRl(c.Color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        // raylib's own order: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-        Rlgl.TexCoord2f(c.Uv3.X, c.Uv3.Y); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
-        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void DrawTriangle(uint texture, in UiDrawCommand c)
-    {
-        Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-        var col = ToRl(c.Color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
-        Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.TexCoord2f(c.Uv2.X, c.Uv2.Y); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     internal uint TextureOf(Sprite? sprite)
     {
@@ -274,21 +308,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    private void DrawGlyph(in UiDrawCommand c, FontSet fonts)
+    private void AddGlyph(in UiDrawCommand c, FontSet fonts)
     {
         if (!GlyphQuad(fonts, c.Face, c.Codepoint, c.PixelSize, c.Advance, new Vector2(c.P0.X, c.P0.Y + c.BaselineShift), out var g)) return;
-        var cmd = new UiDrawCommand
+        var shifts = c.Bold ? 2 : 1;
+        for (int s = 0; s < shifts; s++)
         {
-            P1 = new(g.X, g.Y), P0 = new(g.X, g.Y + g.H), P3 = new(g.X + g.W, g.Y + g.H), P2 = new(g.X + g.W, g.Y),
-            Uv1 = new(g.U0, g.V0), Uv0 = new(g.U0, g.V1), Uv3 = new(g.U1, g.V1), Uv2 = new(g.U1, g.V0),
-            Color = c.Color,
-        };
-        DrawQuad(g.Texture, cmd);
-        if (c.Bold)
-        {
-            var shift = MathF.Max(1f, c.PixelSize / 24f);
-            cmd.P0.X += shift; cmd.P1.X += shift; cmd.P2.X += shift; cmd.P3.X += shift;
-            DrawQuad(g.Texture, cmd);
+            var x = g.X + (s == 0 ? 0f : MathF.Max(1f, c.PixelSize / 24f));
+            AddPrim(g.Texture, new(x, g.Y), new(g.U0, g.V0), new(x, g.Y + g.H), new(g.U0, g.V1),
+                new(x + g.W, g.Y + g.H), new(g.U1, g.V1), new(x + g.W, g.Y), new(g.U1, g.V0), c.Color);
         }
     }
 
@@ -366,5 +394,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         meshPass.Dispose();
         foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();
+        UnloadAtlas();
     }
 }
