@@ -78,6 +78,18 @@ public sealed class FrameBudgetTests
 public sealed class FloorRebuildTests
 {
     [Fact]
+    public void A_level_up_s_first_rebuild_of_the_walkable_floor_compiles_nothing_in_its_frame()
+    {
+        using var game = new GameBoot();
+        // The second frame of play runs the rebuild from the floors the load made.
+        game.Host.RunFrames(3);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        WorkerMgr.Instance.RefreshNavigation();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_rebuild_of_the_walkable_floor_reuses_its_grid_and_gives_the_same_floor_and_paths()
     {
         using var game = new GameBoot();

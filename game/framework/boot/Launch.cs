@@ -117,7 +117,13 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         // The rest of the game's code is compiled off the main thread, so play meets few paths for the first
         // time; from the second frame of play, so the load's frame keeps the compiler to itself.
         if (framesInPlay < 2 && GameStateMgr.Instance.curState == GameState.Main && ++framesInPlay == 2)
+        {
             CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
+            // The load builds the walkable floor fresh; a level-up rebuilds it from the floors it has, a path
+            // of its own whose first run compiled and warmed up inside that frame (3.3 ms against 0.9 ms).
+            // Run it once here: the floor it gives is the same.
+            WorkerMgr.Instance.RefreshNavigation();
+        }
     }
 
     protected override void LateUpdate()
