@@ -59,8 +59,13 @@ public static class FullFactoryProfile
         for (int i = 0; i < 3; i++)
         {
             var t = Stopwatch.GetTimestamp();
+            var jit = JitInfo.GetCompiledMethodCount(true);
+            var jitTime = JitInfo.GetCompilationTime(true);
             WorkerMgr.Instance.RefreshNavigation();
-            Console.WriteLine($"  walkable floor rebuilt: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F2} ms");
+            Console.WriteLine($"  walkable floor rebuilt: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F2} ms, {JitInfo.GetCompiledMethodCount(true) - jit} methods compiled ({(JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F1} ms)");
+            t = Stopwatch.GetTimestamp();
+            WorkerMgr.Instance.CheckTargetPoint();
+            Console.WriteLine($"  walking workers sent on to their points again: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F2} ms");
         }
 
         var systems = (List<IFrameSystem>)host.World.Systems;
