@@ -158,6 +158,11 @@ public static class FullFactoryProfile
                     Console.WriteLine($"  sampled {g.Count()}x: {g.Key}");
                 foreach (var c in events.Seen.Where(s => s.What.StartsWith("collection", StringComparison.Ordinal)))
                     Console.WriteLine($"  {c.At:HH:mm:ss.fff} {c.What}");
+                if (Environment.GetEnvironmentVariable("PROFILE_MAIN_JIT") == "1")
+                    foreach (var c in events.Seen.Where(s => s.Thread == mainThread && s.What.StartsWith("compiled", StringComparison.Ordinal)))
+                        Console.WriteLine($"  {c.At:HH:mm:ss.fff} main {c.What}");
+                foreach (var (frame, from, to) in slowFrames)
+                    Console.WriteLine($"  frame #{frame} ran {from:HH:mm:ss.fff}-{to:HH:mm:ss.fff}");
                 foreach (var (frame, from, to) in slowFrames)
                     Console.WriteLine($"  runtime in frame #{frame}: {events.Between(from, to, mainThread)}");
             }
