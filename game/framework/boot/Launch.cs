@@ -123,7 +123,20 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
             // of its own whose first run compiled and warmed up inside that frame (3.3 ms against 0.9 ms).
             // Run it once here: the floor it gives is the same.
             WorkerMgr.Instance.RefreshNavigation();
+            CollectTheLoad();
         }
+    }
+
+    /// <summary>
+    /// What the load left, collected in the second frame of play and carried to the oldest generation (each
+    /// collection lifts a survivor one generation, so twice). Left young, the load's survivors (tens of
+    /// megabytes) were carried up by play's own collections: a 15-35 ms pause, and the second of them, some
+    /// minutes in, overran the oldest generation's budget and collected it too.
+    /// </summary>
+    private static void CollectTheLoad()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     protected override void LateUpdate()
