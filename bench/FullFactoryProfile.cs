@@ -54,6 +54,7 @@ public static class FullFactoryProfile
         var frames = int.Parse(Environment.GetEnvironmentVariable("PROFILE_FRAMES") ?? "36000", System.Globalization.CultureInfo.InvariantCulture);
         using var host = FullFactory.Boot();
         host.RunFrames(60);
+        Console.WriteLine($"  collections up to here: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all");
         if (Environment.GetEnvironmentVariable("WAIT_WARMUP") == "1") CodeWarmup.Thread?.Join();
 
         for (int i = 0; i < 3; i++)
@@ -137,6 +138,8 @@ public static class FullFactoryProfile
                         $"({(JitInfo.GetCompilationTime(true) - jitTime).TotalMilliseconds:F1} ms), {GC.CollectionCount(0) - gcs} collections, {host.World.ComponentCount - components:+0;-0} components, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms; " +
                         string.Join(", ", timed.Select(s => (s.Inner.GetType().Name, s.FrameTicks)).Concat(Enumerable.Range(0, ticks.Length).Select(k => (ticks[k].Name, tickFrame[k])))
                             .OrderByDescending(p => p.Item2).Take(3).Select(p => $"{p.Item1} {p.Item2 * 1000.0 / Stopwatch.Frequency:F1}")));
+                if ((i + 1) % FramesPerMinute == 0 && Environment.GetEnvironmentVariable("PROFILE_LIVE") == "1")
+                    Console.WriteLine($"  minute {(i + 1) / FramesPerMinute}: live after a full collection {GC.GetTotalMemory(true) / 1048576.0:F2} MiB");
                 if ((i + 1) % FramesPerMinute == 0)
                     Console.WriteLine($"  minute {(i + 1) / FramesPerMinute}: RSS {Environment.WorkingSet / 1048576.0:F1} MiB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB " +
                         $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}), collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
