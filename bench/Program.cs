@@ -32,6 +32,7 @@ public static class Program
         FullFactoryWindowBenchmarks.Register();
         BootBenchmarks.Register();
         FullFactoryProfile.Register();
+        FullFactoryWindowMemory.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

@@ -1,12 +1,14 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
 /// <summary>
 /// Compiles the methods of the given assemblies on a background thread, once per process, so a code path
-/// met for the first time in play does not stop its frame to be compiled. Nothing is run: methods are only
-/// prepared; generic ones (compiled per instantiation) are left to their first call.
+/// met for the first time in play does not stop its frame to be compiled. Nothing of the assemblies is run:
+/// methods are only prepared; generic ones (compiled per instantiation) are left to their first call, but
+/// for the runtime's vector sine and cosine behind every rotation made from angles, a pure function run here.
 /// </summary>
 public static class CodeWarmup
 {
@@ -24,8 +26,12 @@ public static class CodeWarmup
 
     private const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    /// <summary>Whether the warm-up has ended (false before it starts).</summary>
+    public static bool Done => Thread is { IsAlive: false };
+
     private static void Prepare(Assembly[] assemblies)
     {
+        WarmVectorMaths();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -45,5 +51,36 @@ public static class CodeWarmup
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The vector sine and cosine that rotations from angles call once their callers are optimised in play:
+    /// generic code the runtime never precompiles, instantiated for the widest vectors this machine has, so
+    /// it was compiled (about 10 ms) in the first frame that turned something. Null where a runtime names it
+    /// otherwise.
+    /// </summary>
+    internal static MethodInfo? VectorSinCos()
+    {
+        var sinCos = typeof(Vector128).Assembly.GetType("System.Runtime.Intrinsics.VectorMath")?
+            .GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(m => m.Name == "SinCosSingle" && m.GetGenericArguments().Length == 4);
+        var wide = Vector256.IsHardwareAccelerated
+            ? new[] { typeof(Vector128<float>), typeof(Vector128<int>), typeof(Vector256<double>), typeof(Vector256<long>) }
+            : new[] { typeof(Vector128<float>), typeof(Vector128<int>), typeof(Vector128<double>), typeof(Vector128<long>) };
+        try { return sinCos?.MakeGenericMethod(wide); }
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>Small and large angles (each takes its own path), through the instantiation play uses.</summary>
+    internal static readonly Vector128<float>[] WarmAngles = { Vector128.Create(0.1f, -2f, 0.5f, 1f), Vector128.Create(300f, -1e7f, 4e4f, 1e9f) };
+
+    private static void WarmVectorMaths()
+    {
+        try
+        {
+            var method = VectorSinCos();
+            foreach (var angles in WarmAngles) method?.Invoke(null, new object[] { angles });
+        }
+        catch (TargetInvocationException) { }
     }
 }

@@ -28,6 +28,18 @@ public sealed class FrameBudgetTests
     }
 
     [Fact]
+    public void What_the_load_built_is_in_the_oldest_generation_after_the_second_frame_of_play()
+    {
+        using var game = new GameBoot();
+        var built = new object[] { WorkerMgr.Instance, WindowMgr.Instance.allList["AdsWindow"]!, Navigation.CurrentSurface };
+        game.Host.RunFrames(3);
+        // Left young, these would be carried up by play's own collections, the second of which overran the
+        // oldest generation's budget some minutes in.
+        Assert.All(built, o => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(o)));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void The_ads_window_opened_the_first_time_mid_play_is_already_built()
     {
         using var game = new GameBoot();
@@ -77,6 +89,18 @@ public sealed class FrameBudgetTests
 
 public sealed class FloorRebuildTests
 {
+    [Fact]
+    public void A_level_up_s_first_rebuild_of_the_walkable_floor_compiles_nothing_in_its_frame()
+    {
+        using var game = new GameBoot();
+        // The second frame of play runs the rebuild from the floors the load made.
+        game.Host.RunFrames(3);
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        WorkerMgr.Instance.RefreshNavigation();
+        Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled);
+        Assert.Empty(game.Errors);
+    }
+
     [Fact]
     public void A_rebuild_of_the_walkable_floor_reuses_its_grid_and_gives_the_same_floor_and_paths()
     {

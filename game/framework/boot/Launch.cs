@@ -117,7 +117,26 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         // The rest of the game's code is compiled off the main thread, so play meets few paths for the first
         // time; from the second frame of play, so the load's frame keeps the compiler to itself.
         if (framesInPlay < 2 && GameStateMgr.Instance.curState == GameState.Main && ++framesInPlay == 2)
+        {
             CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
+            // The load builds the walkable floor fresh; a level-up rebuilds it from the floors it has, a path
+            // of its own whose first run compiled and warmed up inside that frame (3.3 ms against 0.9 ms).
+            // Run it once here: the floor it gives is the same.
+            WorkerMgr.Instance.RefreshNavigation();
+            CollectTheLoad();
+        }
+    }
+
+    /// <summary>
+    /// What the load left, collected in the second frame of play and carried to the oldest generation (each
+    /// collection lifts a survivor one generation, so twice). Left young, the load's survivors (tens of
+    /// megabytes) were carried up by play's own collections: a 15-35 ms pause, and the second of them, some
+    /// minutes in, overran the oldest generation's budget and collected it too.
+    /// </summary>
+    private static void CollectTheLoad()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     protected override void LateUpdate()
