@@ -49,9 +49,8 @@ public sealed partial class RaylibRenderer
         if (!atlasPacker.Place(pw, ph, out var page, out var x, out var y)) return null;
         while (atlasPages.Count <= page)
         {
-            var blank = new byte[AtlasPageSize * AtlasPageSize * 4];
-            uint id;
-            fixed (byte* p = blank) id = Rlgl.LoadTexture(p, AtlasPageSize, AtlasPageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+            // Left unfilled: filtering never reads past a sprite's repeated edge.
+            var id = Rlgl.LoadTexture(null, AtlasPageSize, AtlasPageSize, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0) return null;
             var tex = new Texture2D { Id = id, Width = AtlasPageSize, Height = AtlasPageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -61,11 +60,13 @@ public sealed partial class RaylibRenderer
         var padded = new byte[pw * ph * 4];
         for (int py = 0; py < ph; py++)
         {
-            var sy = Math.Clamp(py - AtlasPad, 0, h - 1);
-            for (int px = 0; px < pw; px++)
+            var from = Math.Clamp(py - AtlasPad, 0, h - 1) * w * 4;
+            var to = py * pw * 4;
+            Buffer.BlockCopy(pixels, from, padded, to + AtlasPad * 4, w * 4);
+            for (int k = 0; k < AtlasPad; k++)
             {
-                var sx = Math.Clamp(px - AtlasPad, 0, w - 1);
-                Buffer.BlockCopy(pixels, (sy * w + sx) * 4, padded, (py * pw + px) * 4, 4);
+                Buffer.BlockCopy(pixels, from, padded, to + k * 4, 4);
+                Buffer.BlockCopy(pixels, from + (w - 1) * 4, padded, to + (AtlasPad + w + k) * 4, 4);
             }
         }
         fixed (byte* p = padded) Rlgl.UpdateTexture(atlasPages[page], x, y, pw, ph, PixelFormat.UncompressedR8G8B8A8, p);
