@@ -210,18 +210,5 @@ public class FacilityView : IBuild
     }
 
     private static readonly Action<Transform, int> OnLineMaterialLanded = static (piece, type) =>
-    {
-        // A piece lands every few frames: the payload is this thread's own, emptied again after the send.
-        var args = landedArgs ??= new object[2];
-        args[0] = piece.SceneObject;
-        args[1] = Send.Box((EnumCurrencyType)type);
-        try { Send.SendMsg(SendType.TryAddLineMaterial, args); }
-        finally
-        {
-            args[0] = null!;
-            args[1] = null!;
-        }
-    };
-
-    [ThreadStatic] private static object[]? landedArgs;
+        Send.SendMsg(SendType.TryAddLineMaterial, piece.SceneObject, Send.Box((EnumCurrencyType)type));
 }
