@@ -58,6 +58,24 @@ public static class FullFactory
         CurrencyMgr.Instance.Gold = 1e6;
     }
 
+    /// <summary>The gold, the component count and a hash of every transform's position and active flag: two runs that end alike end the same.</summary>
+    public static string State(HeadlessHost host)
+    {
+        // FNV-1a over the bits: the runtime's own hash is seeded anew in every process.
+        ulong hash = 14695981039346656037;
+        void Add(uint bits) => hash = (hash ^ bits) * 1099511628211;
+        foreach (var c in host.World.FindAllComponents<Component>(includeInactive: true))
+        {
+            var t = c.SceneObject.Transform;
+            var p = t.Position;
+            Add(BitConverter.SingleToUInt32Bits(p.X));
+            Add(BitConverter.SingleToUInt32Bits(p.Y));
+            Add(BitConverter.SingleToUInt32Bits(p.Z));
+            Add(t.SceneObject.ActiveInHierarchy ? 1u : 0u);
+        }
+        return $"gold {CurrencyMgr.Instance.Gold:R}, {host.World.ComponentCount} components, state hash {hash:X16}";
+    }
+
     /// <summary>One line on what the factory holds, to see that it is the factory meant.</summary>
     public static string Describe(HeadlessHost host)
     {

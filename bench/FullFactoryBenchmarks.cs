@@ -52,6 +52,7 @@ public static class FullFactoryBenchmarks
         Array.Sort(sorted);
         const double mib = 1024.0 * 1024.0;
         Console.WriteLine("  after ten minutes: " + FullFactory.Describe(host));
+        Console.WriteLine("  end state: " + FullFactory.State(host));
         Console.WriteLine($"  {Frames} frames after {Warmup} of warm-up: median {Program.Format(sorted[Frames / 2])}, p99 {Program.Format(sorted[Frames * 99 / 100])}, max {Program.Format(sorted[^1])}");
         Console.WriteLine($"  frames over {SlowMs} ms: {slow.Count}" + (slow.Count == 0 ? "" : " (" + string.Join(", ", slow.Take(40).Select(i => $"#{i} {times[i]:F1} ms")) + ")"));
         Console.WriteLine($"  allocated: {bytes / (double)Frames:F0} B a frame; collections: gen-0 {gcs[0]}, gen-1 {gcs[1]}, gen-2 {gcs[2]}");

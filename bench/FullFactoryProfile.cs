@@ -143,7 +143,7 @@ public static class FullFactoryProfile
                 if ((i + 1) % FramesPerMinute == 0)
                     Console.WriteLine($"  minute {(i + 1) / FramesPerMinute}: RSS {Environment.WorkingSet / 1048576.0:F1} MiB, GC heap {GC.GetTotalMemory(false) / 1048576.0:F1} MiB " +
                         $"(committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}), collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
-                        $"{host.World.ComponentCount} components, {ProductMachineMgr.Instance.PooledCount} pieces pooled, {JitInfo.GetCompiledMethodCount(false)} methods compiled");
+                        $"{host.World.ComponentCount} components, {ProductMachineMgr.Instance.PooledCount} pieces pooled, {JitInfo.GetCompiledMethodCount(false)} methods compiled, {host.Log.Count} log lines kept");
             }
             wall.Stop();
             Console.WriteLine($"  {frames} frames: {wall.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs and {(GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames:F0} B a frame (the wrappers' own included)");

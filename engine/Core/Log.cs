@@ -30,6 +30,9 @@ public static class Log
     /// <summary>Lines of a worker that does main-thread work ahead of time; the capture is the main thread's.</summary>
     [ThreadStatic] private static List<LogEntry>? held;
 
+    /// <summary>How many lines a world's capture keeps at the most.</summary>
+    public const int MaxCaptured = 4096;
+
     /// <summary>Keeps this thread's lines from here on until <see cref="StopHolding"/>, in the list returned.</summary>
     internal static List<LogEntry> HoldOnThisThread() => held = new List<LogEntry>();
 
@@ -49,7 +52,12 @@ public static class Log
             held.Add(new LogEntry(level, message));
             return;
         }
-        World.CurrentOrNull?.LogCapture.Add(new LogEntry(level, message));
+        if (World.CurrentOrNull?.LogCapture is { } capture)
+        {
+            // Only tests read it: a long run keeps the newest lines, not every line of the session.
+            if (capture.Count >= MaxCaptured) capture.RemoveRange(0, MaxCaptured / 4);
+            capture.Add(new LogEntry(level, message));
+        }
         if (!EchoToConsole) return;
         var prefix = level switch
         {

@@ -70,6 +70,7 @@ public sealed class Sequence : Tween
     private void Place(Tween tween, double at)
     {
         if (tween.inSequence) throw new InvalidOperationException("A tween can belong to one sequence only.");
+        if (tween.pooled) throw new InvalidOperationException("A pooled tween can't join a sequence.");
         // An endless child has no end on the timeline: it plays once.
         if (tween.Loops < 0) tween.SetLoops(1, tween.LoopType);
         tween.inSequence = true;

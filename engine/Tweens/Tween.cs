@@ -12,6 +12,10 @@ public abstract class Tween
     internal double createdScaled;
     internal double createdUnscaled;
     internal bool inSequence;
+    // A pooled tween goes back to the runner when it ends; its version counts its lives, so a handle from an
+    // earlier life sees it as gone.
+    internal bool pooled;
+    internal int version;
     private bool started;
     private Action? onComplete;
 
@@ -71,6 +75,18 @@ public abstract class Tween
     public Tween OnComplete(Action? action) { onComplete = action; return this; }
 
     /// <summary>
+    /// Lets the runner reuse this tween once it has ended, so a tween made every few seconds costs nothing.
+    /// Keep the handle, not the tween: the tween may be someone else's by the time a holder looks again.
+    /// Not for a tween placed in a sequence.
+    /// </summary>
+    public TweenHandle Pooled()
+    {
+        if (inSequence) throw new InvalidOperationException("A tween in a sequence can't be pooled.");
+        pooled = true;
+        return new TweenHandle(this);
+    }
+
+    /// <summary>
     /// Stops the tween. complete false: it stays where it is and its end action does not run. complete true:
     /// it jumps to its end value and runs its end action.
     /// </summary>
@@ -94,6 +110,7 @@ public abstract class Tween
     {
         runner = null;
         inSequence = false;
+        pooled = false;
         started = false;
         onComplete = null;
         indexed = false;
@@ -185,22 +202,59 @@ public abstract class Tween
 /// <summary>A value moved from its start to an end value through a setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    private readonly Func<T> getter;
-    private readonly Action<T> setter;
-    private readonly Func<T, T, float, T> lerp;
+    // Either plain accessors, or accessors that take the animated object (static ones, so a tween of a
+    // transform or a graphic makes no closure).
+    private Func<T>? getter;
+    private Action<T>? setter;
+    private Func<object, T>? getOf;
+    private Action<object, T>? setOf;
+    private object? of;
+    private Func<T, T, float, T> lerp;
     private bool hasFrom;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
+        this.lerp = lerp;
+        Init(getter, setter, null, null, null, end, duration, lerp);
+    }
+
+    internal ValueTween(object of, Func<object, T> getter, Action<object, T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        this.lerp = lerp;
+        Init(null, null, getter, setter, of, end, duration, lerp);
+    }
+
+    /// <summary>Makes this tween, taken back from the pool, a new one.</summary>
+    internal void Init(Func<T>? getter, Action<T>? setter, Func<object, T>? getOf, Action<object, T>? setOf, object? of, T end, float duration, Func<T, T, float, T> lerp)
+    {
         this.getter = getter;
         this.setter = setter;
+        this.getOf = getOf;
+        this.setOf = setOf;
+        this.of = of;
         this.lerp = lerp;
+        hasFrom = false;
+        StartValue = default!;
         EndValue = end;
         Duration = duration < 0 ? 0 : duration;
     }
 
+    /// <summary>Lets go of what an ended pooled tween refers to, so the pool keeps nothing alive.</summary>
+    internal void Release()
+    {
+        getter = null;
+        setter = null;
+        getOf = null;
+        setOf = null;
+        of = null;
+        StartValue = default!;
+        EndValue = default!;
+    }
+
     public T StartValue { get; private set; } = default!;
-    public T EndValue { get; }
+    public T EndValue { get; private set; } = default!;
+
+    private T Get() => getter != null ? getter() : getOf!(of!);
 
     /// <summary>Starts from this value instead of the value found when the tween begins.</summary>
     public ValueTween<T> From(T start)
@@ -212,13 +266,13 @@ public sealed class ValueTween<T> : Tween
 
     protected override void OnStart()
     {
-        if (!hasFrom) StartValue = getter();
+        if (!hasFrom) StartValue = Get();
     }
 
     /// <summary>The value at the given seconds since the tween was made (delay included), without applying it.</summary>
     public T ValueAt(double sinceCreated)
     {
-        var start = Started || hasFrom ? StartValue : getter();
+        var start = Started || hasFrom ? StartValue : Get();
         var e = sinceCreated - Delay;
         if (e <= 0) return start;
         if (e >= TotalDuration || Duration <= 0)
@@ -239,7 +293,12 @@ public sealed class ValueTween<T> : Tween
         return lerp(start, EndValue, Easing.Evaluate(EffectiveEase, p));
     }
 
-    protected override void RenderLoop(float p, double loopIndex, bool backwards) => setter(At(StartValue, p));
+    protected override void RenderLoop(float p, double loopIndex, bool backwards)
+    {
+        var v = At(StartValue, p);
+        if (setter != null) setter(v);
+        else setOf!(of!, v);
+    }
 }
 
 /// <summary>How a path tween joins its points.</summary>
@@ -260,7 +319,7 @@ public sealed class PathTween : Tween
 
     // A flight: a tween the runner takes back when it has ended, with its end action called with the
     // transform and a number, so a flight costs no allocation once the pool holds enough of them.
-    internal bool Pooled;
+    internal bool IsFlight;
     private Action<Transform, int>? arrived;
     private int arrivedState;
     private Action? arrive;

@@ -12,6 +12,8 @@ public sealed class TweenRunner : IFrameSystem
     private readonly Dictionary<object, List<Tween>> byId = new();
     private readonly Dictionary<object, List<Tween>> byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<Tween>> spareLists = new();
+    // Ended pooled tweens by their type, ready to be made again.
+    private readonly Dictionary<Type, Stack<Tween>> spares = new();
     // Ended flights by their number of points, ready to fly again.
     private readonly Dictionary<int, Stack<PathTween>> flights = new();
     private readonly Predicate<Tween> leaves;
@@ -24,7 +26,8 @@ public sealed class TweenRunner : IFrameSystem
         {
             if (t.IsActive && !t.inSequence) return false;
             Unindex(t);
-            if (t is PathTween { Pooled: true } flight) Recycle(flight);
+            if (t is PathTween { IsFlight: true } flight) Recycle(flight);
+            else if (t.pooled) Recycle(t);
             return true;
         };
     }
@@ -72,9 +75,39 @@ public sealed class TweenRunner : IFrameSystem
     {
         PathTween flight;
         if (flights.TryGetValue(via.Length, out var spare) && spare.Count > 0) flight = spare.Pop();
-        else flight = new PathTween(t, new Vector3[via.Length], duration, local: false, PathType.Linear) { Pooled = true };
+        else flight = new PathTween(t, new Vector3[via.Length], duration, local: false, PathType.Linear) { IsFlight = true };
         flight.Reuse(t, via, duration, arrived, state);
         Add(flight);
+    }
+
+    /// <summary>A value tween, from the pool when an ended pooled one waits there.</summary>
+    internal ValueTween<T> Value<T>(Func<T>? getter, Action<T>? setter, Func<object, T>? getOf, Action<object, T>? setOf, object? of, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        if (spares.TryGetValue(typeof(ValueTween<T>), out var spare) && spare.Count > 0)
+        {
+            var tween = (ValueTween<T>)spare.Pop();
+            tween.Init(getter, setter, getOf, setOf, of, end, duration, lerp);
+            return Add(tween);
+        }
+        return Add(getter != null ? new ValueTween<T>(getter, setter!, end, duration, lerp) : new ValueTween<T>(of!, getOf!, setOf!, end, duration, lerp));
+    }
+
+    private void Recycle(Tween t)
+    {
+        t.version++;
+        t.ResetForReuse();
+        switch (t)
+        {
+            case ValueTween<float> f: f.Release(); break;
+            case ValueTween<Vector2> v2: v2.Release(); break;
+            case ValueTween<Vector3> v3: v3.Release(); break;
+            case ValueTween<Quaternion> q: q.Release(); break;
+            case ValueTween<Color> c: c.Release(); break;
+            default: return;
+        }
+        var type = t.GetType();
+        if (!spares.TryGetValue(type, out var spare)) spares[type] = spare = new Stack<Tween>();
+        spare.Push(t);
     }
 
     private void Recycle(PathTween flight)
@@ -198,20 +231,33 @@ public static class Tweens
     public static Ease DefaultEase { get => Runner.DefaultEase; set => Runner.DefaultEase = value == Ease.Unset ? Ease.OutQuad : value; }
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Runner.Add(new ValueTween<float>(getter, setter, end, duration, MathUtil.Lerp));
+        Runner.Value(getter, setter, null, null, null, end, duration, MathUtil.Lerp);
 
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        Runner.Add(new ValueTween<Vector2>(getter, setter, end, duration, Vector2.Lerp));
+        Runner.Value(getter, setter, null, null, null, end, duration, Vector2.Lerp);
 
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        Runner.Add(new ValueTween<Vector3>(getter, setter, end, duration, Vector3.Lerp));
+        Runner.Value(getter, setter, null, null, null, end, duration, Vector3.Lerp);
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        Runner.Add(new ValueTween<Color>(getter, setter, end, duration, Color.Lerp));
+        Runner.Value(getter, setter, null, null, null, end, duration, Color.Lerp);
 
     /// <summary>Turns the shortest way.</summary>
     public static ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
-        Runner.Add(new ValueTween<Quaternion>(getter, setter, end, duration, Quaternion.Slerp));
+        Runner.Value(getter, setter, null, null, null, end, duration, Quaternion.Slerp);
+
+    // The same through accessors of the animated object, made once and shared: no closure a tween.
+    internal static ValueTween<float> On(object of, Func<object, float> getter, Action<object, float> setter, float end, float duration) =>
+        Runner.Value(null, null, getter, setter, of, end, duration, MathUtil.Lerp);
+
+    internal static ValueTween<Vector3> On(object of, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float duration) =>
+        Runner.Value(null, null, getter, setter, of, end, duration, Vector3.Lerp);
+
+    internal static ValueTween<Color> On(object of, Func<object, Color> getter, Action<object, Color> setter, Color end, float duration) =>
+        Runner.Value(null, null, getter, setter, of, end, duration, Color.Lerp);
+
+    internal static ValueTween<Quaternion> On(object of, Func<object, Quaternion> getter, Action<object, Quaternion> setter, Quaternion end, float duration) =>
+        Runner.Value(null, null, getter, setter, of, end, duration, Quaternion.Slerp);
 
     /// <summary>A plain number from one value to another.</summary>
     public static ValueTween<float> Float(float from, float to, float duration, Action<float> setter)

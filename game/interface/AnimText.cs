@@ -31,7 +31,20 @@ public sealed class AnimText : Text
         Texthandle();
     }
 
-    public void Texthandle() => Value = headStr + ToolMgr.ACNum(curValue, false, 3) + endStr;
+    public void Texthandle()
+    {
+        // Counting up, most frames show the text of the frame before: a new string only when it changes.
+        Span<char> buffer = stackalloc char[160];
+        if (headStr.Length < 64 && endStr.Length < 64 && headStr.AsSpan().TryCopyTo(buffer)
+            && ToolMgr.TryWriteACNum(curValue, false, 3, buffer[headStr.Length..], out var number)
+            && endStr.AsSpan().TryCopyTo(buffer[(headStr.Length + number)..]))
+        {
+            var text = buffer[..(headStr.Length + number + endStr.Length)];
+            if (!text.SequenceEqual(Value)) Value = new string(text);
+            return;
+        }
+        Value = headStr + ToolMgr.ACNum(curValue, false, 3) + endStr;
+    }
 
     protected override void Update()
     {

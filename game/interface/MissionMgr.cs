@@ -128,7 +128,12 @@ public sealed class MissionMgr : Singleton<MissionMgr>
 
     /// <summary>The saved counter of a type, per facility for facility upgrades.</summary>
     public static string CounterKey(MissionType type, FacilityType facility) =>
-        facility == FacilityType.None ? "Mission_" + type : string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "Mission_" + type, facility);
+        counterKeys.GetOrAdd((type, facility), static k => k.Item2 == FacilityType.None
+            ? "Mission_" + k.Item1
+            : string.Format(CultureInfo.InvariantCulture, "{0}_{1}", "Mission_" + k.Item1, k.Item2));
+
+    // A counter is saved on every event it counts: its key is built once. Worlds of tests share it across threads.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MissionType, FacilityType), string> counterKeys = new();
 
     public static double ReadCounter(string key)
     {

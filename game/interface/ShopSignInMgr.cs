@@ -28,9 +28,12 @@ public sealed class ShopSignInMgr : Singleton<ShopSignInMgr>
     /// <summary>Days collected so far; saved under the member name of the matching task type.</summary>
     public int SignDay
     {
-        get => LocalSave.GetInt(TaskType.SignInDay.ToString(), 0);
-        set => LocalSave.SetInt(TaskType.SignInDay.ToString(), value);
+        get => LocalSave.GetInt(SignDayKey, 0);
+        set => LocalSave.SetInt(SignDayKey, value);
     }
+
+    // Read by every day's row each second: the key is built once.
+    private static readonly string SignDayKey = TaskType.SignInDay.ToString();
 
     /// <summary>The local date (at 00:00) of the last collection.</summary>
     public DateTime LastSignedTime

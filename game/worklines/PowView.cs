@@ -33,7 +33,7 @@ public sealed class PowView
     public int TargetIndex;
     public readonly List<Vector3> powPointsList;
     public float moveSpeed = 14f;
-    public Tween? moveTW;
+    public TweenHandle moveTW;
     public readonly Animator? animator;
     public readonly AnimCallBack? animCallBack;
     public readonly ParticleSystem? psUnlock;
@@ -42,6 +42,49 @@ public sealed class PowView
     // Made once: a claw starts a move tween every few seconds, and the position accessors never change.
     private readonly Func<float> getX, getZ;
     private readonly Action<float> setX, setZ;
+    // The steps that follow a move, made once; what a step needs of its own rides in the move's end.
+    private readonly Action toCatchZ, toCatch, backX, backHome, rest, playPut, playPut2;
+    private readonly Action<MoveEnd> equipArrived;
+    private readonly Stack<MoveEnd> spareEnds = new();
+    private readonly Stack<PutJob> spareJobs = new();
+
+    /// <summary>One move's end, holding what a closure would: the move it ends and the step after it. Reused once run.</summary>
+    private sealed class MoveEnd
+    {
+        public readonly Action Run;
+        public TweenHandle Self;
+        public Action? Next;
+        public Action<MoveEnd>? Then;
+        public WorklineEquipCarView? Car;
+        public Transform? Target;
+        public float Aimed;
+
+        public MoveEnd(PowView owner) => Run = () => owner.EndMove(this);
+    }
+
+    /// <summary>One put: the piece drawn onto its place on the car, then handed over. Reused once done.</summary>
+    private sealed class PutJob
+    {
+        public readonly Func<float> Get;
+        public readonly Action<float> Set;
+        public readonly Action Done;
+        public Transform? Piece, Target;
+        public WorklineEquipCarView? Car;
+        public WorklineCarPartView? Part;
+        public string? PartName;
+        private float current;
+
+        public PutJob(PowView owner)
+        {
+            Get = () => current;
+            Set = v =>
+            {
+                current = v;
+                Piece!.Position = Vector3.Lerp(Piece.Position, Target!.Position, v);
+            };
+            Done = () => owner.PutDone(this);
+        }
+    }
 
     public PowView(SceneObject itemGO, WorklineView view, List<Vector3> points)
     {
@@ -67,6 +110,24 @@ public sealed class PowView
             var p = Trans.Position;
             p.Z = v;
             Trans.Position = p;
+        };
+        toCatch = () => SetState(PowState.Catch);
+        toCatchZ = () => MoveZ(powPointsList[2], toCatch);
+        backHome = () =>
+        {
+            worklineView.SetPowTargetIndex(this);
+            SetState(PowState.MoveToIdle);
+        };
+        backX = () => MoveX(powPointsList[5], backHome);
+        rest = () => PowState = RestState();
+        playPut = () => PlayAnim("Put");
+        playPut2 = () => PlayAnim("Put2");
+        equipArrived = end =>
+        {
+            var car = end.Car!;
+            if (car.State != EquipCarState.WaitToPoint2 && car.State != EquipCarState.Point2) MovePart(end.Target!);
+            else if (MathF.Abs(Trans.Position.Z - end.Aimed) <= AimTolerance) CoDelegator.Coroutine(CoWaitCarMove(end.Target!));
+            else MoveToEquip();
         };
     }
 
@@ -117,7 +178,7 @@ public sealed class PowView
     public void MoveToCatch()
     {
         TargetIndex = -1;
-        MoveX(powPointsList[1], () => MoveZ(powPointsList[2], () => SetState(PowState.Catch)));
+        MoveX(powPointsList[1], toCatchZ);
     }
 
     /// <summary>Carries the part to the car's piece of the same name, following the car while it drives.</summary>
@@ -147,20 +208,18 @@ public sealed class PowView
             SetState(PowState.MoveBack);
             return;
         }
-        var aimed = target.Position.Z;
-        MoveZ(target.Position, () =>
-        {
-            if (car.State != EquipCarState.WaitToPoint2 && car.State != EquipCarState.Point2) MovePart(target);
-            else if (MathF.Abs(Trans.Position.Z - aimed) <= AimTolerance) CoDelegator.Coroutine(CoWaitCarMove(target));
-            else MoveToEquip();
-        });
+        var end = TakeEnd(null, equipArrived);
+        end.Car = car;
+        end.Target = target;
+        end.Aimed = target.Position.Z;
+        moveTW = Move(getZ, setZ, target.Position.Z, end);
     }
 
     public IEnumerator CoWaitCarMove(Transform target)
     {
         // The car turns Point2 as its drive starts: a piece level with its place at point 1 would be put there
         // and slide after the car, so hold it until the drive is over.
-        while (EquipCarView is { } car && (car.State == EquipCarState.WaitToPoint2 || car.moveTW is { IsActive: true }))
+        while (EquipCarView is { } car && (car.State == EquipCarState.WaitToPoint2 || car.moveTW.IsActive))
             yield return Wait.Seconds(0.2f);
         if (MathF.Abs(target.Position.Z - Trans.Position.Z) > AimTolerance) MoveToEquip();
         else MovePart(target);
@@ -169,42 +228,54 @@ public sealed class PowView
     public void MovePart(Transform target)
     {
         var name = target.SceneObject.Name;
-        Trans.TweenRotateLocal(new Vector3(0, 90, 0), 0.3f).SetEase(Ease.Linear).OnComplete(() =>
-            PlayAnim(name.Contains("06_") || name.Contains("07_") || name.Contains("08_") ? "Put2" : "Put"));
+        var put2 = name.Contains("06_") || name.Contains("07_") || name.Contains("08_");
+        Trans.TweenRotateLocal(new Vector3(0, 90, 0), 0.3f).SetEase(Ease.Linear).OnComplete(put2 ? playPut2 : playPut).Pooled();
     }
 
     public void MoveBack()
     {
-        MoveZ(powPointsList[4], () => MoveX(powPointsList[5], () =>
-        {
-            worklineView.SetPowTargetIndex(this);
-            SetState(PowState.MoveToIdle);
-        }));
+        MoveZ(powPointsList[4], backX);
     }
 
     public void MoveWaitIdle()
     {
-        moveTW?.Kill(false);
-        moveTW = null;
-        MoveZ(QueueSlot(), () => PowState = RestState());
+        moveTW.Kill(false);
+        moveTW = default;
+        MoveZ(QueueSlot(), rest);
     }
 
-    public void MoveX(Vector3 target, Action? action) => moveTW = Move(getX, setX, target.X, action);
+    public void MoveX(Vector3 target, Action? action) => moveTW = Move(getX, setX, target.X, TakeEnd(action, null));
 
-    public void MoveZ(Vector3 target, Action? action) => moveTW = Move(getZ, setZ, target.Z, action);
+    public void MoveZ(Vector3 target, Action? action) => moveTW = Move(getZ, setZ, target.Z, TakeEnd(action, null));
 
-    private Tween Move(Func<float> get, Action<float> set, float to, Action? action)
+    private MoveEnd TakeEnd(Action? next, Action<MoveEnd>? then)
+    {
+        var end = spareEnds.Count > 0 ? spareEnds.Pop() : new MoveEnd(this);
+        end.Next = next;
+        end.Then = then;
+        return end;
+    }
+
+    private TweenHandle Move(Func<float> get, Action<float> set, float to, MoveEnd end)
     {
         var duration = MathF.Abs(to - get()) / moveSpeed;
         var tween = Tweens.To(get, set, to, duration);
         tween.SetTarget(Trans).SetEase(Ease.Linear);
-        Tween? self = tween;
-        tween.OnComplete(() =>
-        {
-            if (moveTW == self) moveTW = null;
-            action?.Invoke();
-        });
-        return tween;
+        tween.OnComplete(end.Run);
+        end.Self = tween.Pooled();
+        return end.Self;
+    }
+
+    private void EndMove(MoveEnd end)
+    {
+        if (moveTW == end.Self) moveTW = default;
+        end.Next?.Invoke();
+        end.Then?.Invoke(end);
+        end.Next = null;
+        end.Then = null;
+        end.Car = null;
+        end.Target = null;
+        spareEnds.Push(end);
     }
 
     public void OnAnimCallBackEvent(string name)
@@ -236,17 +307,29 @@ public sealed class PowView
         var partName = part.ItemGO!.Name;
         var target = car.GetTargetPart(partName);
         if (target == null) return;
-        var pt = part.Trans;
-        Tweens.Float(0f, 1f, 0.4f, v => pt.Position = Vector3.Lerp(pt.Position, target.Position, v))
-            .SetEase(Ease.Linear).SetTarget(pt)
-            .OnComplete(() =>
-            {
-                car.AddPart(partName);
-                part.ClearData();
-                CarPartView = null;
-                EquipCarView = null;
-                Trans.TweenRotateLocal(Vector3.Zero, 0.3f).SetEase(Ease.Linear);
-            });
+        var job = spareJobs.Count > 0 ? spareJobs.Pop() : new PutJob(this);
+        job.Piece = part.Trans;
+        job.Target = target;
+        job.Car = car;
+        job.Part = part;
+        job.PartName = partName;
+        Tweens.To(job.Get, job.Set, 1f, 0.4f).From(0f)
+            .SetEase(Ease.Linear).SetTarget(job.Piece)
+            .OnComplete(job.Done).Pooled();
+    }
+
+    private void PutDone(PutJob job)
+    {
+        job.Car!.AddPart(job.PartName!);
+        job.Part!.ClearData();
+        CarPartView = null;
+        EquipCarView = null;
+        Trans.TweenRotateLocal(Vector3.Zero, 0.3f).SetEase(Ease.Linear).Pooled();
+        job.Piece = job.Target = null;
+        job.Car = null;
+        job.Part = null;
+        job.PartName = null;
+        spareJobs.Push(job);
     }
 
     public void ClearData()

@@ -31,7 +31,8 @@ public sealed class WorklineEquipCarView
     public int currentCatchPartIndex;
     public string? ToPart2Name;
     public bool isWaitToPart2 = true;
-    public Tween? moveTW;
+    public TweenHandle moveTW;
+    private Action? atPoint2;
     public readonly int part2Count;
     public readonly int maxCount;
     public readonly List<Transform> partList = new();
@@ -232,15 +233,17 @@ public sealed class WorklineEquipCarView
     {
         worklineView.showConveyor = true;
         if (worklineView.equipCarPoint1 == this) worklineView.equipCarPoint1 = null;
-        moveTW?.Kill(false);
+        moveTW.Kill(false);
         var target = worklineView.CarPoint2?.Position ?? Trans.Position;
         var duration = MathF.Abs(target.Z - Trans.Position.Z) / worklineView.MoveSpeed;
-        moveTW = Trans.TweenMove(target, duration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            State = EquipCarState.Point2;
-            worklineView.showConveyor = false;
-            moveTW = null;
-        });
+        moveTW = Trans.TweenMove(target, duration).SetEase(Ease.Linear).OnComplete(atPoint2 ??= AtPoint2).Pooled();
+    }
+
+    private void AtPoint2()
+    {
+        State = EquipCarState.Point2;
+        worklineView.showConveyor = false;
+        moveTW = default;
     }
 
     public void ResetPart()

@@ -167,8 +167,11 @@ public sealed class WorklineInfo
     public void AddCoin()
     {
         CurrencyMgr.Instance.Gold = gain + CurrencyMgr.Instance.Gold;
-        Send.SendMsg(SendType.MissionValueAdd, MissionType.ProductCar, 1, FacilityType.None);
+        Send.SendMsg(SendType.MissionValueAdd, ProductCarCounted);
     }
+
+    // Sent on every car part paid, so made once; handlers only read a payload.
+    private static readonly object[] ProductCarCounted = { Send.Box(MissionType.ProductCar), 1, Send.Box(FacilityType.None) };
 
     public bool IsMax() => m_level >= MAX_FLOOR_LEVEL;
 

@@ -232,7 +232,7 @@ public sealed class CoinGoldProxy : Component
     public void Play()
     {
         var p = Transform.Position;
-        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(recycle ??= Recycle);
+        Transform.TweenMove(p + new Vector3(0, FloatHeight, 0), FloatTime).SetEase(Ease.OutQuad).OnComplete(recycle ??= Recycle).Pooled();
     }
 
     public void Recycle() => ObjectPool.Instance.Recycle(SceneObject, true);

@@ -38,17 +38,24 @@ public sealed class WorklineRobotArmView
     public string? curAnimName, nextAnimName;
     public string? lastPartName;
     public Transform? lastPartGO;
-    public Tween? backTW, moveTW;
+    public TweenHandle backTW, moveTW;
     public string? lastKey;
     public MeshRenderer? skinMR;
     public ArmTriggerPointProxy? armTriggerPointProxy;
     public readonly Dictionary<string, AnimatorState> animClipDic = new();
     public readonly List<RobotArmData> waitPartList = new();
     private bool m_isUnlock;
+    // The clip names of each part key (right, right follow-up, left, left follow-up), built once a key: every
+    // offered piece asks every arm.
+    private readonly Dictionary<string, (string, string, string, string)> clipNames = new();
     // Set while the wait before a first clip runs: the arm is busy then too.
     private RoutineHandle? delayRoutine;
     // Made once: every job's slides end with one of these.
-    private readonly Action moveDone, backDone;
+    private readonly Action moveDone, backDone, arrived;
+    // The job the arm is sliding to (one at a time: a job starts only when the arm is free).
+    private string? arriveClip, arriveNext;
+    private Transform? arriveStop;
+    private float arriveWait, arriveSlide;
 
     public WorklineRobotArmView(SceneObject itemGO, int carID, WorklineView view, int armID)
     {
@@ -57,8 +64,14 @@ public sealed class WorklineRobotArmView
         worklineView = view;
         CarID = carID;
         ArmID = armID;
-        moveDone = () => moveTW = null;
-        backDone = () => backTW = null;
+        moveDone = () => moveTW = default;
+        backDone = () => backTW = default;
+        arrived = () =>
+        {
+            moveTW = default;
+            if (arriveWait > 0f) delayRoutine = CoDelegator.Coroutine(CoDelayMove(arriveClip!, arriveNext, arriveWait, arriveStop, arriveSlide));
+            else StartClip(arriveClip!, arriveNext, arriveStop, arriveSlide);
+        };
         isRight = armID % 2 == 1;
         m_isUnlock = LocalSave.GetInt(GetSaveKey(ROBOT_ARM_UNLOCK), isRight ? 0 : 1) == 1;
 
@@ -105,7 +118,7 @@ public sealed class WorklineRobotArmView
     }
 
     /// <summary>Busy with a slide to a piece, the wait before its clip, a clip or queued jobs.</summary>
-    public bool IsBusy => moveTW != null || delayRoutine != null || isPlay || waitPartList.Count > 0;
+    public bool IsBusy => !moveTW.IsNone || delayRoutine != null || isPlay || waitPartList.Count > 0;
 
     public string GetSaveKey(string key) => string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", key, CarID, ArmID);
 
@@ -163,17 +176,23 @@ public sealed class WorklineRobotArmView
     {
         next = null;
         var key = PartKey(partGO);
-        var r = headRStr + key;
+        if (!clipNames.TryGetValue(key, out var names))
+        {
+            var right = headRStr + key;
+            var left = headStr + key;
+            names = (right, right + "F", left, left + "F");
+            clipNames[key] = names;
+        }
+        var (r, rF, l, lF) = names;
         if (isRight)
         {
             if (!animClipDic.ContainsKey(r)) return null;
-            return animClipDic.ContainsKey(r + "F") ? r + "F" : r;
+            return animClipDic.ContainsKey(rF) ? rF : r;
         }
-        var l = headStr + key;
         if (!animClipDic.ContainsKey(l)) return null;
-        if (animClipDic.ContainsKey(l + "F")) next = l + "F";
+        if (animClipDic.ContainsKey(lF)) next = lF;
         var partner = ArmID + 1 < worklineView.robotArmViewList.Count ? worklineView.robotArmViewList[ArmID + 1] : null;
-        if (partner != null && partner.IsUnlock && partner.animClipDic.ContainsKey(r) && !partner.animClipDic.ContainsKey(r + "F"))
+        if (partner != null && partner.IsUnlock && partner.animClipDic.ContainsKey(r) && !partner.animClipDic.ContainsKey(rF))
         {
             // The right arm takes this piece: alone it is the right arm's; with a follow-up both work it.
             if (next == null) return null;
@@ -203,8 +222,8 @@ public sealed class WorklineRobotArmView
                 slideTime = MathF.Abs(start.Position.Z - stop.Position.Z) / 5f;
             }
         }
-        backTW?.Kill(false);
-        backTW = null;
+        backTW.Kill(false);
+        backTW = default;
         var travel = MathF.Abs(targetZ - Trans.Position.Z) / speed;
         var wait = 0f;
         if (showAnim)
@@ -215,12 +234,12 @@ public sealed class WorklineRobotArmView
         lastPartName = partGO.SceneObject.Name;
         lastPartGO = partGO;
         var p = Trans.Position;
-        moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, targetZ), travel).OnComplete(() =>
-        {
-            moveTW = null;
-            if (wait > 0f) delayRoutine = CoDelegator.Coroutine(CoDelayMove(partName1, next, wait, stopTR, slideTime));
-            else StartClip(partName1, next, stopTR, slideTime);
-        });
+        arriveClip = partName1;
+        arriveNext = next;
+        arriveStop = stopTR;
+        arriveWait = wait;
+        arriveSlide = slideTime;
+        moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, targetZ), travel).OnComplete(arrived).Pooled();
     }
 
     public IEnumerator CoDelayMove(string partName1, string? next, float waitTime, Transform? stopTR, float moveTime)
@@ -236,7 +255,7 @@ public sealed class WorklineRobotArmView
         {
             var p = Trans.Position;
             // The slide along the marker belongs to the job: it never outlives the clip (see OnUpdate).
-            moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, stopTR.Position.Z), moveTime).OnComplete(moveDone);
+            moveTW = Trans.TweenMove(new Vector3(p.X, p.Y, stopTR.Position.Z), moveTime).OnComplete(moveDone).Pooled();
         }
         curAnimName = clip;
         nextAnimName = next;
@@ -259,8 +278,8 @@ public sealed class WorklineRobotArmView
             return;
         }
         isPlay = false;
-        moveTW?.Kill(false);
-        moveTW = null;
+        moveTW.Kill(false);
+        moveTW = default;
         var partName = lastPartName;
         lastPartName = null;
         if (partName != null) worklineView.PartPutComplete(partName);
@@ -283,7 +302,7 @@ public sealed class WorklineRobotArmView
     {
         var p = Trans.Position;
         var d = MathF.Abs(originPos.Z - p.Z);
-        backTW = Trans.TweenMove(new Vector3(p.X, p.Y, originPos.Z), d / speed).OnComplete(backDone);
+        backTW = Trans.TweenMove(new Vector3(p.X, p.Y, originPos.Z), d / speed).OnComplete(backDone).Pooled();
     }
 
     public void PlayAnim(string animKey)

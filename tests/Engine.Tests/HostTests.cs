@@ -93,4 +93,21 @@ public sealed class HostTests
         host.RunFrame();
         Assert.Equal(Environment.CurrentManagedThreadId, ran);
     }
+
+    [Fact]
+    public void A_long_runs_log_capture_keeps_the_newest_lines_within_its_bound()
+    {
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            using var host = new HeadlessHost(openStore: false);
+            for (int i = 0; i < 3 * Log.MaxCaptured; i++) Log.Info("line " + i);
+            Assert.InRange(host.Log.Count, Log.MaxCaptured / 2, Log.MaxCaptured);
+            Assert.Equal("line " + (3 * Log.MaxCaptured - 1), host.Log[^1].Message);
+            Log.Error("kept");
+            Assert.Equal("kept", Assert.Single(host.Errors).Message);
+        }
+        finally { Log.EchoToConsole = echo; }
+    }
 }

@@ -331,3 +331,96 @@ public sealed class FlightTests : IDisposable
         Assert.True(perFlight < 64, $"{perFlight:F0} B a flight");
     }
 }
+
+public sealed class PooledTweenTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public PooledTweenTests()
+    {
+        Log.EchoToConsole = false;
+        host = new HeadlessHost(openStore: false) { Step = 1f / 64f };
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_handle_kept_past_its_tweens_end_can_neither_read_nor_stop_the_tween_reused_from_it(bool killedFirst)
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var firstEnded = 0;
+        var first = a.TweenMove(new Vector3(4, 0, 0), 0.1f).OnComplete(() => firstEnded++);
+        var stale = first.Pooled();
+        Assert.True(stale.IsActive);
+        host.RunFrame();
+        if (killedFirst) stale.Kill();
+        host.RunFor(0.2f);
+        Assert.False(stale.IsActive);
+        Assert.Equal(killedFirst ? 0 : 1, firstEnded);
+
+        // The ended tween is b's now: the old handle neither sees it running nor stops it, nor jumps it to its end.
+        var secondEnded = 0;
+        var second = b.TweenMove(new Vector3(0, 8, 0), 1f).SetEase(Ease.Linear).OnComplete(() => secondEnded++);
+        Assert.Same(first, second);
+        var fresh = second.Pooled();
+        Assert.NotEqual(stale, fresh);
+        Assert.False(stale.IsActive);
+        stale.Kill(complete: true);
+        stale.Kill();
+        host.RunFor(0.5f);
+        Assert.True(fresh.IsActive);
+        Assert.Equal(0, secondEnded);
+        Assert.InRange(b.Position.Y, 3.5f, 4.5f);
+        Assert.Equal(killedFirst ? 0 : 1, firstEnded);
+
+        fresh.Kill(complete: true);
+        Assert.Equal(new Vector3(0, 8, 0), b.Position);
+        Assert.Equal(1, secondEnded);
+        Assert.False(fresh.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_not_pooled_is_never_reused_and_a_pooled_one_cannot_join_a_sequence()
+    {
+        var a = new SceneObject("a").Transform;
+        var kept = a.TweenMove(Vector3.One, 0.05f);
+        host.RunFor(0.1f);
+        Assert.True(kept.IsComplete);
+        Assert.NotSame(kept, a.TweenMove(Vector3.Zero, 0.05f));
+        Assert.True(kept.IsComplete);
+
+        var pooled = a.TweenScale(2f, 0.1f);
+        pooled.Pooled();
+        Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(pooled));
+        var placed = a.TweenScale(3f, 0.1f);
+        Tweens.Sequence().Append(placed);
+        Assert.Throws<InvalidOperationException>(() => placed.Pooled());
+    }
+
+    [Fact]
+    public void A_steady_stream_of_pooled_transform_tweens_allocates_nothing()
+    {
+        var a = new SceneObject("a").Transform;
+        var ended = 0;
+        Action onEnd = () => ended++;
+        for (int i = 0; i < 3; i++)
+        {
+            a.TweenMove(new Vector3(i, 0, 0), 0.05f).OnComplete(onEnd).Pooled();
+            host.RunFor(0.1f);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            a.TweenMove(new Vector3(i, 1, 0), 0.05f).SetEase(Ease.Linear).OnComplete(onEnd).Pooled();
+            a.TweenRotateLocal(new Vector3(0, i, 0), 0.05f).Pooled();
+            host.RunFor(0.1f);
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(203, ended);
+        Assert.Equal(new Vector3(199, 1, 0), a.Position);
+        Assert.True(bytes < 1024, $"{bytes} B for 400 tweens");
+    }
+}

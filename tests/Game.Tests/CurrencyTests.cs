@@ -101,6 +101,17 @@ public class CurrencyTests
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), CurrencyMgr.FormatGold(f.Currency.Gold));
     }
 
+    [Theory]
+    [InlineData(0d)]
+    [InlineData(1234d)]
+    [InlineData(9007199254740993d)]
+    [InlineData(9.2e18 - 2048)]
+    [InlineData(9.2e18)]
+    [InlineData(1e30)]
+    [InlineData(13770244810.5)]
+    public void Gold_is_saved_with_the_digits_of_the_whole_number_it_is(double gold) =>
+        Assert.Equal(new System.Numerics.BigInteger(gold).ToString(System.Globalization.CultureInfo.InvariantCulture), CurrencyMgr.FormatGold(gold));
+
     public static TheoryData<string, long, double, int, bool> OutOfRangeSaves => new()
     {
         // saved gold text, saved diamonds, gold and diamonds after the load, warned

@@ -9,22 +9,33 @@ namespace Game.Tests;
 public sealed class FrameBudgetTests
 {
     [Fact]
-    public void The_full_factory_in_steady_play_allocates_at_most_a_kilobyte_a_frame()
+    public void The_full_factory_in_steady_play_allocates_next_to_nothing_once_its_pools_are_full()
     {
         Log.EchoToConsole = false;
         using var host = FullFactory.Boot();
-        // Warm-up: first flights, first offers, the part machine's pools filling.
+        // Warm-up: first flights, first offers.
         host.RunFor(30f);
         const int frames = 600;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(frames);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        var early = Allocated(host, frames);
         // The factory is the one meant: lines, arms and the crew at work.
         Assert.Equal(8, WorklineViewMgr.Instance.worklineViewDic.Count);
         Assert.Equal(FullFactory.HeadquartersLevel + 1, WorkerMgr.Instance.itemViewList.Count);
         Assert.True(ProductMachineMgr.Instance.UseCarPartList.Count > 0, "no pieces on the parts conveyor");
-        Assert.True(perFrame <= 1024, $"{perFrame:F0} B allocated a frame");
+        // Still filling: the part machine's pools make a copy of each piece the first time it is asked for.
+        Assert.True(early <= 768, $"{early:F0} B allocated a frame in the first minute");
+
+        // Some minutes in the pools hold what the lines ask for; tweens, labels and messages make no garbage.
+        host.RunFor(270f);
+        var steady = Allocated(host, 2 * frames);
+        Assert.True(steady <= 96, $"{steady:F0} B allocated a frame once the pools were full");
         Assert.Empty(host.Errors);
+    }
+
+    private static double Allocated(HeadlessHost host, int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     [Fact]

@@ -47,7 +47,40 @@ public sealed class NumberFormatTests : IDisposable
     {
         var text = form == "ACNum" ? ToolMgr.ACNum(num, false, unitCount) : ToolMgr.ACNumToRound(num, unitCount);
         Assert.Equal(expected, text);
+        if (form == "ACNum")
+        {
+            // The form written into a buffer (for labels that count) says the same; a buffer too small says so.
+            Span<char> buffer = stackalloc char[32];
+            Assert.True(ToolMgr.TryWriteACNum(num, false, unitCount, buffer, out var written));
+            Assert.Equal(expected, buffer[..written].ToString());
+            Assert.False(ToolMgr.TryWriteACNum(num, false, unitCount, buffer[..(expected.Length - 1)], out _));
+        }
         Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_counting_label_shows_each_frames_number_and_makes_a_new_string_only_when_the_text_changes()
+    {
+        var label = new SceneObject("label").AddComponent<AnimText>();
+        label.SetHeadStr("+");
+        label.SetEndStr(" gold");
+        label.SetTarget(1500);
+        Assert.Equal("+1.50K gold", label.Value);
+        label.skipAnim = false;
+        label.SetTarget(1_600_000);
+        var shown = new List<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrame();
+            Assert.Equal("+" + ToolMgr.ACNum(label.curValue, false, 3) + " gold", label.Value);
+            if (shown.Count == 0 || !ReferenceEquals(shown[^1], label.Value)) shown.Add(label.Value);
+        }
+        Assert.Equal("+1.60M gold", label.Value);
+        // Every new string says something new: an unchanged text keeps its string.
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+        var last = label.Value;
+        label.Texthandle();
+        Assert.Same(last, label.Value);
     }
 
     [Fact]

@@ -94,7 +94,12 @@ public sealed class CurrencyMgr : Singleton<CurrencyMgr>
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>A whole number without point, exponent or separators, every digit exact (the "0" format keeps only 15).</summary>
-    internal static string FormatGold(double whole) => new BigInteger(whole).ToString(SaveCulture);
+    // Saved on every payment: a whole number that fits a long is written as one, with the same digits, without
+    // the big integer's own arrays.
+    internal static string FormatGold(double whole) =>
+        whole >= 0 && whole < LongLimit && whole == Math.Floor(whole) ? ((long)whole).ToString(SaveCulture) : new BigInteger(whole).ToString(SaveCulture);
+
+    private const double LongLimit = 9.2e18;
 }
 
 /// <summary>The player's own manager; play starting is all it hears of, and it has nothing to do then.</summary>
