@@ -71,7 +71,7 @@ public static class FullFactoryWindowBenchmarks
         var renderer = (RaylibRenderer)world.Renderer!;
         var queue = renderer.Queue;
         Console.WriteLine($"  {view}: factory {engine:F1} fps, 500 bare cubes {cubes:F1} fps, ratio {engine / cubes:F2}; " +
-            $"{renderer.LastDrawCalls} draw calls ({queue.Batches.Length} still batches, {queue.ShadowBatches.Length} shadow batches); drawn {queue.Opaque.Length} opaque, {queue.Transparent.Length} transparent, {queue.Shadows.Length} shadows, {queue.Texts.Length} labels, " +
+            $"{renderer.LastDrawCalls} draw calls ({queue.Batches.Length} still batches, {queue.ShadowBatches.Length} shadow batches); drawn {queue.Opaque.Length} opaque, {queue.Groups.Length} merged groups, {queue.Transparent.Length} transparent, {queue.Shadows.Length} shadows, {queue.Texts.Length} labels, " +
             $"{queue.Culled} culled; {bytes:F0} B a frame");
     }
 

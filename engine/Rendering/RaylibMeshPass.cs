@@ -5,9 +5,10 @@ namespace Engine;
 
 /// <summary>
 /// Executes the frame's <see cref="RenderQueue"/> through raylib: meshes are uploaded on first draw and
-/// drawn one call each with the lit shader (measured faster on software GL than instancing), batches of
-/// still things one call each at the identity placement (uploaded again when rebuilt), blob shadows with
-/// their own small shader, labels as glyph quads. Runs inside BeginMode3D.
+/// drawn one call each with the lit shader (measured faster on software GL than instancing), merged groups
+/// of moving parts one call each at their parent's placement, batches of still things one call each at the
+/// identity placement (both uploaded again when rebuilt; plain ones sample the palette's texture), blob
+/// shadows with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
 /// </summary>
 internal sealed partial class RaylibMeshPass : IDisposable
 {
@@ -95,7 +96,9 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
+        UploadPalette(Queue.Palette);
         DrawMeshes(Queue.Opaque);
+        DrawGroups(Queue.Groups);
         DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
@@ -138,6 +141,19 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
     }
 
+    private void DrawGroups(ReadOnlySpan<GroupDraw> items)
+    {
+        if (items.Length == 0) return;
+        UsePalette();
+        foreach (ref readonly var g in items)
+        {
+            var up = Upload(g.Merged);
+            if (!up.Valid) continue;
+            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(g.World));
+            LastDrawCalls++;
+        }
+    }
+
     private void DrawBatches(ReadOnlySpan<StaticBatch> items, Raylib_cs.Material material)
     {
         Material? current = null;
@@ -145,7 +161,15 @@ internal sealed partial class RaylibMeshPass : IDisposable
         {
             var up = Upload(b);
             if (!up.Valid) continue;
-            if (b.Material is { } m)
+            if (b.IsPlain)
+            {
+                if (current != StaticBatcher.PlainLook)
+                {
+                    current = StaticBatcher.PlainLook;
+                    UsePalette();
+                }
+            }
+            else if (b.Material is { } m)
             {
                 if (m != current)
                 {
@@ -160,6 +184,36 @@ internal sealed partial class RaylibMeshPass : IDisposable
 
     private Sprite? boundTexture;
     private bool anyBound;
+    private Texture2D palette;
+    private int paletteVersion = -1;
+
+    /// <summary>Brings the palette's texture up to date before any draw of this frame can sample it.</summary>
+    private unsafe void UploadPalette(PlainPalette p)
+    {
+        if (p.Version == paletteVersion) return;
+        paletteVersion = p.Version;
+        fixed (byte* pixels = p.Pixels)
+        {
+            if (palette.Id == 0)
+            {
+                var image = new Raylib_cs.Image { Data = pixels, Width = p.Side, Height = p.Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                palette = Raylib.LoadTextureFromImage(image);
+                // Each member samples the middle of one texel: no blending with its neighbours.
+                Raylib.SetTextureFilter(palette, TextureFilter.Point);
+            }
+            else Raylib.UpdateTexture(palette, pixels);
+        }
+    }
+
+    /// <summary>A plain batch: its colours are in the palette, so the material's colour is white and its uvs untouched.</summary>
+    private unsafe void UsePalette()
+    {
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(Color.White);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
+        // The next material binds its own texture again.
+        anyBound = false;
+        Raylib.SetShaderValue(lit, locUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+    }
 
     private unsafe void UseMaterial(Material m)
     {
@@ -363,6 +417,9 @@ internal sealed partial class RaylibMeshPass : IDisposable
                 Raylib.MemFree(blobMaterial.Maps);
                 Raylib.MemFree(blobBatchMaterial.Maps);
             }
+            if (palette.Id != 0) Raylib.UnloadTexture(palette);
+            palette = default;
+            paletteVersion = -1;
             Raylib.UnloadShader(lit);
             Raylib.UnloadShader(blob);
             Raylib.UnloadShader(blobBatch);

@@ -31,7 +31,8 @@ public struct TextDraw
 
 /// <summary>
 /// What the 3D pass draws this frame, in order, built without a window: opaque meshes grouped by material
-/// and mesh, the batches of what stands still, blob shadows (single and batched), transparent meshes back
+/// and mesh, moving parts merged with the others under their parent (<see cref="PartGroups"/>), the
+/// batches of what stands still, blob shadows (single and batched), transparent meshes back
 /// to front, then labels (particles follow, drawn by their own pass). Opaque meshes and shadows that have
 /// stood unchanged for <see cref="StaticBatcher.JoinAfter"/> builds are drawn by their batch instead of on
 /// their own. Things wholly outside the camera's view are left out. Its buffers are kept between frames,
@@ -56,10 +57,30 @@ public sealed class RenderQueue
     private StaticBatch[] shadowBatches = new StaticBatch[32];
     private ulong[] shadowBatchKeys = new ulong[32];
     private int shadowBatchCount;
-    private readonly StaticBatcher batcher = new();
+    private readonly StaticBatcher batcher;
     private TextDraw[] texts = new TextDraw[32];
     private ulong[] textKeys = new ulong[32];
     private int textCount;
+
+    public RenderQueue() : this(PlainPalette.DefaultSide) { }
+
+    /// <summary>A queue whose plain batches have this many texels a side for their colours.</summary>
+    internal RenderQueue(int paletteSide)
+    {
+        batcher = new StaticBatcher(paletteSide);
+        groups = new PartGroups(batcher.Palette);
+    }
+
+    private readonly PartGroups groups;
+    private GroupDraw[] groupDraws = new GroupDraw[64];
+    private ulong[] groupKeys = new ulong[64];
+    private int groupCount;
+
+    /// <summary>Moving groups of parts merged into one mesh each, near ones first.</summary>
+    public ReadOnlySpan<GroupDraw> Groups => groupDraws.AsSpan(0, groupCount);
+
+    /// <summary>The colours of the plain batches' members.</summary>
+    internal PlainPalette Palette => batcher.Palette;
 
     public ReadOnlySpan<ShadowDraw> Shadows => shadows.AsSpan(0, shadowCount);
     public ReadOnlySpan<MeshDraw> Opaque => opaque.AsSpan(0, opaqueCount);
@@ -79,12 +100,13 @@ public sealed class RenderQueue
 
     public void Build(World world, Camera camera, float aspect)
     {
-        opaqueCount = transparentCount = shadowCount = textCount = batchCount = shadowBatchCount = 0;
+        opaqueCount = transparentCount = shadowCount = textCount = batchCount = shadowBatchCount = groupCount = 0;
         Culled = 0;
         var lists = world.TryService<RenderLists>();
         if (lists == null) return;
         var view = new View(camera, aspect);
         batcher.BeginFrame();
+        groups.BeginFrame();
 
         var renderers = lists.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -96,20 +118,31 @@ public sealed class RenderQueue
             var material = r.SharedMaterial ?? Fallback;
             // A batch draws with its material as it is, so a change of colour or uv shift needs no rebuild.
             if (!material.Transparent && batcher.Report(r, mesh, material, m, Color.White, false)) continue;
-            if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; continue; }
-            mesh = mesh.ForPixels(m, view.PixelsPerUnit);
-            var item = new MeshDraw { Renderer = r, Mesh = mesh, Material = material, World = m, Depth = depth };
-            if (material.Transparent)
-            {
-                Push(ref transparent, ref transparentKeys, ref transparentCount, item, FarFirst(depth));
-            }
-            else
-            {
-                // Grouped by material, then mesh, and near ones first inside a group, so the depth test spares the pixels behind.
-                var group = ((ulong)((uint)material.SortId & 0xFFFFF) << 12) | ((uint)mesh.SortId & 0xFFF);
-                Push(ref opaque, ref opaqueKeys, ref opaqueCount, item, (group << 32) | NearFirst(depth));
-            }
+            // A moving plain part waits for its group: merged with the parts beside it, or drawn alone below.
+            if (!material.Transparent && material.Texture == null && r.Transform.Parent is { } parent) { groups.Add(r, parent); continue; }
+            PushSingle(r, mesh, material, m, view);
         }
+        var touched = groups.Touched;
+        for (int i = 0; i < touched.Count; i++)
+        {
+            var g = touched[i];
+            if (groups.Merge(g, view.PixelsPerUnit))
+            {
+                var placed = g.Parent.LocalToWorld;
+                if (!view.Sees(g.Merged!.Bounds, placed, out var depth)) { Culled += g.Parts.Count; continue; }
+                if (groupCount == groupDraws.Length)
+                {
+                    Array.Resize(ref groupDraws, groupCount * 2);
+                    Array.Resize(ref groupKeys, groupCount * 2);
+                }
+                groupDraws[groupCount] = new GroupDraw { Merged = g.Merged, World = placed, Depth = depth };
+                groupKeys[groupCount++] = NearFirst(depth);
+                continue;
+            }
+            foreach (var r in g.Parts) PushSingle(r, r.Mesh!, r.SharedMaterial ?? Fallback, r.Transform.LocalToWorld, view);
+        }
+        groups.EndFrame();
+        Array.Sort(groupKeys, groupDraws, 0, groupCount);
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
 
@@ -156,6 +189,23 @@ public sealed class RenderQueue
                 Push(ref texts, ref textKeys, ref textCount, new TextDraw { Text = t, World = m, Depth = depth }, FarFirst(depth));
             }
             Array.Sort(textKeys, texts, 0, textCount);
+        }
+    }
+
+    private void PushSingle(MeshRenderer r, Mesh mesh, Material material, in Matrix4x4 m, in View view)
+    {
+        if (!view.Sees(mesh.LocalBounds, m, out var depth)) { Culled++; return; }
+        mesh = mesh.ForPixels(m, view.PixelsPerUnit);
+        var item = new MeshDraw { Renderer = r, Mesh = mesh, Material = material, World = m, Depth = depth };
+        if (material.Transparent)
+        {
+            Push(ref transparent, ref transparentKeys, ref transparentCount, item, FarFirst(depth));
+        }
+        else
+        {
+            // Grouped by material, then mesh, and near ones first inside a group, so the depth test spares the pixels behind.
+            var group = ((ulong)((uint)material.SortId & 0xFFFFF) << 12) | ((uint)mesh.SortId & 0xFFF);
+            Push(ref opaque, ref opaqueKeys, ref opaqueCount, item, (group << 32) | NearFirst(depth));
         }
     }
 

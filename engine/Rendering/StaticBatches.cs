@@ -4,10 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// Meshes that stand still, merged in world space into one draw each: the floor, walls, machine bodies,
-/// parked vehicles. Game space like <see cref="Mesh"/>, drawn with the identity placement. A batch holds
-/// the members of one material and is drawn with that material as it is then (colour, texture, uv shift:
-/// a scrolling belt still scrolls). Blob shadow batches carry softness in the red channel of their
-/// vertex colours and opacity in alpha.
+/// parked vehicles. Game space like <see cref="Mesh"/>, drawn with the identity placement. A plain batch
+/// holds members of any untextured materials, each one's uvs on its material's texel of the
+/// <see cref="PlainPalette"/>; a textured batch holds the members of one material and is drawn with that
+/// material as it is then (colour, texture, uv shift: a scrolling belt still scrolls). Blob shadow batches
+/// carry softness in the red channel of their vertex colours and opacity in alpha.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -19,10 +20,19 @@ public sealed class StaticBatch
     internal int SeenMembers;
     internal int LastDrawn = -1;
 
-    internal StaticBatch(Material? material, bool shadows) { Material = material; IsShadows = shadows; }
+    internal StaticBatch(Material? material, bool shadows, PlainPalette? palette = null)
+    {
+        Material = material;
+        IsShadows = shadows;
+        Palette = palette;
+    }
 
-    /// <summary>The material whose members these are; null for shadows.</summary>
+    /// <summary>The material whose members these are; null for shadows and plain batches.</summary>
     public Material? Material { get; }
+    /// <summary>Where a plain batch's members take their colours; null for the others.</summary>
+    internal PlainPalette? Palette { get; }
+    /// <summary>Members of any untextured materials, coloured through the palette.</summary>
+    public bool IsPlain => Palette != null;
     /// <summary>Blob shadows rather than lit meshes.</summary>
     public bool IsShadows { get; }
 
@@ -47,6 +57,7 @@ public sealed class StaticBatch
 
     internal int MemberVertices;
 
+    /// <summary>Takes the member in; a plain batch only once its material has a texel (<see cref="PlainPalette.TryTake"/>).</summary>
     internal void Add(StillThing t)
     {
         t.Batch = this;
@@ -66,6 +77,8 @@ public sealed class StaticBatch
         MemberVertices -= t.Mesh.VertexCount;
         t.Batch = null;
         t.Index = -1;
+        if (t.Slot >= 0) Palette?.Release(t.Slot);
+        t.Slot = -1;
         Dirty = true;
     }
 
@@ -117,10 +130,12 @@ public sealed class StaticBatch
             var normals = mesh.Normals;
             var uvs = mesh.Uvs;
             var src = mesh.Indices;
+            // A plain member's every vertex samples its material's texel.
+            Vector2? texel = Palette != null ? Palette.Uv(t.Slot) : null;
             if (view is not { Forward: var forward })
             {
                 var first = v;
-                for (int i = 0; i < positions.Count; i++, v++) Put(v, Vector3.Transform(positions[i], m), normals[i], uvs[i], n, t.Color, ref min, ref max);
+                for (int i = 0; i < positions.Count; i++, v++) Put(v, Vector3.Transform(positions[i], m), normals[i], texel ?? uvs[i], n, t.Color, ref min, ref max);
                 for (int i = 0; i < src.Count; i++) Indices[k++] = (ushort)(first + src[i]);
                 continue;
             }
@@ -145,7 +160,7 @@ public sealed class StaticBatch
                 if (remap[i] < 0)
                 {
                     remap[i] = v;
-                    Put(v++, scratch[i], normals[i], uvs[i], n, t.Color, ref min, ref max);
+                    Put(v++, scratch[i], normals[i], texel ?? uvs[i], n, t.Color, ref min, ref max);
                 }
                 return (ushort)remap[i];
             }
@@ -193,6 +208,8 @@ internal sealed class StillThing
     public int Seen;
     public StaticBatch? Batch;
     public int Index = -1;
+    /// <summary>Its material's texel while it is in a plain batch.</summary>
+    public int Slot = -1;
 
     /// <summary>Takes on what it was reported as, with its still count started again.</summary>
     public void Take(Mesh mesh, in Matrix4x4 world, Material material, Color color)
@@ -208,11 +225,16 @@ internal sealed class StillThing
 
 /// <summary>
 /// Keeps still renderers and shadows in batches keyed by a square of the floor (so culling still works per
-/// batch) and by material (one draw takes one). Told every frame where each thing is; a thing that changes
-/// leaves its batch, one no longer reported (disabled, destroyed, out of the lists) too.
+/// batch) and by look: every untextured material shares the plain batch, through the palette's texels; a
+/// textured one has its own (one draw takes one texture). Told every frame where each thing is; a thing
+/// that changes leaves its batch, one no longer reported (disabled, destroyed, out of the lists) too.
 /// </summary>
 internal sealed class StaticBatcher
 {
+    public StaticBatcher(int paletteSide = PlainPalette.DefaultSide) { Palette = new PlainPalette(paletteSide); }
+
+    public PlainPalette Palette { get; }
+
     /// <summary>Frames a thing must stand unchanged before it is merged.</summary>
     public const int JoinAfter = 30;
     /// <summary>The longest wait a thing that keeps moving is given.</summary>
@@ -224,6 +246,8 @@ internal sealed class StaticBatcher
 
     /// <summary>Stands for every blob shadow's look, which is all in the vertices.</summary>
     internal static readonly Material ShadowLook = new("BlobShadows", Color.White);
+    /// <summary>Stands for every untextured material's look, which is in the palette.</summary>
+    internal static readonly Material PlainLook = new("Plain", Color.White);
 
     private readonly Dictionary<object, StillThing> things = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Key, List<StaticBatch>> byKey = new();
@@ -278,15 +302,17 @@ internal sealed class StaticBatcher
     private void Join(StillThing t, bool shadow)
     {
         var centre = t.Mesh.LocalBounds.Transformed(t.World).Center;
+        // Plain when its material has a texel; with every texel taken, it keeps a batch of its own material.
+        var plain = !shadow && t.Texture == null && Palette.TryTake(t.Material!, out t.Slot);
         var key = new Key((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize),
-            shadow ? ShadowLook : t.Material, shadow);
+            shadow ? ShadowLook : plain ? PlainLook : t.Material, shadow);
         if (!byKey.TryGetValue(key, out var chain)) byKey.Add(key, chain = new List<StaticBatch>());
         StaticBatch? batch = null;
         foreach (var b in chain)
             if (b.Fits(t.Mesh.VertexCount)) { batch = b; break; }
         if (batch == null)
         {
-            batch = new StaticBatch(key.Material == ShadowLook ? null : key.Material, shadow);
+            batch = plain ? new StaticBatch(null, false, Palette) : new StaticBatch(key.Material == ShadowLook ? null : key.Material, shadow);
             chain.Add(batch);
             all.Add(batch);
         }
@@ -324,6 +350,7 @@ internal sealed class StaticBatcher
                     if (b.Members[i].Seen != frame) b.Remove(b.Members[i]);
             if (b.Dirty || (changed && !b.IsShadows)) b.Rebuild(b.IsShadows ? null : built);
         }
+        Palette.Refresh();
         // Forget things gone for a while, so destroyed renderers are not kept alive.
         if ((frame & 255) == 0)
             foreach (var (owner, t) in things)

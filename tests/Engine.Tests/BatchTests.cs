@@ -11,7 +11,7 @@ public sealed class BatchTests : IDisposable
 {
     private readonly HeadlessHost host;
     private readonly Camera cam;
-    private readonly RenderQueue queue = new();
+    private RenderQueue queue = new();
     private static readonly Color Red = Color.FromRgb(0xE57373), Grey = Color.FromRgb(0xB0BEC5), Blue = Color.FromRgb(0x64B5F6);
 
     public BatchTests()
@@ -55,8 +55,8 @@ public sealed class BatchTests : IDisposable
         var (parts, _) = Machine();
         Frames(StaticBatcher.JoinAfter);
         Assert.Empty(queue.Opaque.ToArray());
-        Assert.Equal(2, queue.Batches.Length);                           // red and grey
-        Assert.Equal(3, queue.AllBatches.Count(b => !b.IsShadows));   // the far machine's batch is culled, not drawn
+        Assert.Single(queue.Batches.ToArray());                         // red and grey, through the palette
+        Assert.Equal(2, queue.AllBatches.Count(b => !b.IsShadows));   // the far machine's batch is culled, not drawn
         foreach (var p in parts) Assert.True(InBatch(p), p.Name + " is not in its batch as placed");
         FacesMatchNormals();
         var kept = queue.AllBatches.Count;
@@ -82,10 +82,10 @@ public sealed class BatchTests : IDisposable
         Frames(1);
         Assert.Empty(queue.Opaque.ToArray());
         Assert.Equal(change != "disabled", InBatch(arm));
-        if (change == "recoloured") Assert.Contains(queue.Batches.ToArray(), b => b.Material!.Color == Blue && Holds(b, arm.Mesh!, arm.Transform.LocalToWorld));
+        if (change == "recoloured") Assert.Equal(Bytes(Blue), Bytes(ColourOf(Batch(arm)!, arm)));
         FacesMatchNormals();
-        // Its own copy of the material is a batch of its own; nothing else adds one.
-        Assert.Equal(kept + (change == "recoloured" ? 1 : 0), queue.AllBatches.Count);
+        // Its own copy of the material takes a texel of the palette, not a batch.
+        Assert.Equal(kept, queue.AllBatches.Count);
     }
 
     [Fact]
@@ -93,15 +93,18 @@ public sealed class BatchTests : IDisposable
     {
         var (parts, _) = Machine();
         Frames(StaticBatcher.JoinAfter);
-        var grey = queue.Batches.ToArray().Single(b => b.Material == parts[1].SharedMaterial);
+        var grey = Batch(parts[1])!;
         var version = grey.Version;
+        var palette = queue.Palette.Version;
 
         parts[1].SharedMaterial!.Color = Blue;
         Frames(1);
         Assert.Empty(queue.Opaque.ToArray());
         Assert.Contains(grey, queue.Batches.ToArray());
-        Assert.Equal(Blue, grey.Material!.Color);
+        Assert.Equal(Bytes(Blue), Bytes(ColourOf(grey, parts[1])));
+        Assert.Equal(Bytes(Red), Bytes(ColourOf(grey, parts[0])));
         Assert.Equal(version, grey.Version);
+        Assert.True(queue.Palette.Version > palette, "the palette's texture is not uploaded again");
     }
 
     [Fact]
@@ -149,7 +152,7 @@ public sealed class BatchTests : IDisposable
             var inBatch = !queue.Opaque.ToArray().Any(d => d.Renderer == arm);
             if (inBatch && !wasMerged) merged++;
             wasMerged = inBatch;
-            var b = queue.Batches.ToArray().SingleOrDefault(x => x.Material == arm.SharedMaterial);
+            var b = queue.Batches.ToArray().SingleOrDefault(x => x.IsPlain);
             if (b != null && b.Version != version) { rebuilds++; version = b.Version; }
         }
         Assert.Equal(joins, merged);
@@ -230,9 +233,35 @@ public sealed class BatchTests : IDisposable
         return new Mesh("Grid" + n, positions, normals, uvs, indices.ToArray());
     }
 
-    /// <summary>Whether one of the drawn batches of the renderer's material holds its mesh as placed now.</summary>
-    private bool InBatch(MeshRenderer r) =>
-        queue.Batches.ToArray().Any(b => b.Material == r.SharedMaterial && Holds(b, r.Mesh!, r.Transform.LocalToWorld));
+    /// <summary>Whether one of the drawn batches holds the renderer's mesh as placed now, in its material's colour.</summary>
+    private bool InBatch(MeshRenderer r) => Batch(r) != null;
+
+    /// <summary>The drawn batch that holds the renderer's mesh as placed now, in its material's colour.</summary>
+    private StaticBatch? Batch(MeshRenderer r) => queue.Batches.ToArray().FirstOrDefault(b =>
+        Holds(b, r.Mesh!, r.Transform.LocalToWorld)
+        && (b.IsPlain ? Bytes(ColourOf(b, r)) == Bytes(r.SharedMaterial!.Color) : b.Material == r.SharedMaterial));
+
+    /// <summary>A plain batch's colour for the renderer's first facing triangle, read from the palette's texel.</summary>
+    private Color ColourOf(StaticBatch b, MeshRenderer r)
+    {
+        var first = FacingTriangles(r.Mesh!, r.Transform.LocalToWorld)[0];
+        for (int t = 0; t < b.IndexCount; t += 3)
+            if (Vector3.Distance(b.Positions[b.Indices[t]], first.Item1) < 1e-4f) return queue.Palette.ColorAt(b.Uvs[b.Indices[t]]);
+        throw new InvalidOperationException(r.Name + " is not in the batch");
+    }
+
+    /// <summary>A plain batch's triangles in the renderer's colour.</summary>
+    private int TrianglesOf(StaticBatch b, MeshRenderer r)
+    {
+        var colour = Bytes(r.SharedMaterial!.Color);
+        var n = 0;
+        for (int t = 0; t < b.IndexCount; t += 3)
+            if (Bytes(queue.Palette.ColorAt(b.Uvs[b.Indices[t]])) == colour) n++;
+        return n;
+    }
+
+    /// <summary>A colour as the bytes a draw gets.</summary>
+    private static (byte, byte, byte, byte) Bytes(Color c) => (PlainPalette.Byte(c.R), PlainPalette.Byte(c.G), PlainPalette.Byte(c.B), PlainPalette.Byte(c.A));
 
     /// <summary>The mesh's triangles moved by the placement that face the camera, which is all a batch keeps of it.</summary>
     private List<(Vector3, Vector3, Vector3)> FacingTriangles(Mesh mesh, Matrix4x4 world)
@@ -267,10 +296,11 @@ public sealed class BatchTests : IDisposable
         var (parts, _) = Machine();
         var body = parts[0];
         Frames(StaticBatcher.JoinAfter);
-        StaticBatch Red() => queue.Batches.ToArray().Single(b => b.Material == body.SharedMaterial);
+        // The body is the only red part: its triangles are the batch's red ones.
+        int Red() => TrianglesOf(Batch(body)!, body);
         var facing = FacingTriangles(Mesh.Box, body.Transform.LocalToWorld).Count;
         Assert.InRange(facing, 1, Mesh.Box.TriangleCount - 1);
-        Assert.Equal(facing * 3, Red().IndexCount);
+        Assert.Equal(facing, Red());
         Assert.True(InBatch(body));
         FacesMatchNormals();
 
@@ -279,9 +309,9 @@ public sealed class BatchTests : IDisposable
         cam.Transform.EulerAngles = new Vector3(30, 135, 0);
         cam.Transform.Position = target - cam.Transform.Forward * 40f;
         Frames(1);
-        Assert.Equal(Mesh.Box.TriangleCount * 3, Red().IndexCount);
+        Assert.Equal(Mesh.Box.TriangleCount, Red());
         Frames(StaticBatcher.JoinAfter);
-        Assert.Equal(FacingTriangles(Mesh.Box, body.Transform.LocalToWorld).Count * 3, Red().IndexCount);
+        Assert.Equal(FacingTriangles(Mesh.Box, body.Transform.LocalToWorld).Count, Red());
         Assert.True(InBatch(body));
         Assert.Empty(queue.Opaque.ToArray());
     }
@@ -302,7 +332,7 @@ public sealed class BatchTests : IDisposable
                 Frames(1);
             }
         }
-        StaticBatch Batch() => queue.Batches.ToArray().Single(b => b.Material == still.SharedMaterial);
+        StaticBatch Batch() => queue.Batches.ToArray().Single(b => b.IsPlain);
         MeshDraw Alone() => queue.Opaque.ToArray().Single(d => d.Renderer == moving);
 
         // A 0.2 box's cut edges are a third of a pixel wide at this zoom.
@@ -341,6 +371,109 @@ public sealed class BatchTests : IDisposable
         var drawn = mesh.ForPixels(world, pixelsPerUnit);
         Assert.Same(plain ? mesh.Coarse : mesh, drawn);
         if (plain) Assert.True(drawn.TriangleCount < mesh.TriangleCount);
+    }
+
+    [Fact]
+    public void A_plain_batch_merges_every_untextured_colour_while_texels_last_and_a_textured_part_keeps_its_own()
+    {
+        queue = new RenderQueue(paletteSide: 1);   // a palette of one texel
+        var root = new SceneObject("Machine");
+        var parts = new[]
+        {
+            ModelKit.Part(root, "Body", Mesh.Box, new Vector3(0, 1, 0), new Vector3(2, 2, 2), Red),
+            ModelKit.Part(root, "Base", Mesh.Box, new Vector3(0, 0.1f, 0), new Vector3(2.4f, 0.2f, 2.4f), Grey),
+            ModelKit.Part(root, "Arm", Mesh.Box, new Vector3(1.5f, 1.5f, 0), new Vector3(3f, 0.3f, 0.5f), Grey),
+        }.Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+        var striped = ModelKit.Part(root, "Belt", Mesh.Box, new Vector3(0, 0.3f, 2), new Vector3(3, 0.2f, 1), Grey).GetComponent<MeshRenderer>()!;
+        striped.Material.Texture = GeneratedTextures.Stripes("Stripes", Grey, Red);
+        host.RunFrame();
+        Frames(StaticBatcher.JoinAfter);
+        Assert.Empty(queue.Opaque.ToArray());
+
+        // Red took the one texel; grey, with none left, and the striped belt have batches of their own material.
+        var plain = Assert.Single(queue.Batches.ToArray(), b => b.IsPlain);
+        Assert.Same(plain, Batch(parts[0]));
+        Assert.Equal(FacingTriangles(Mesh.Box, parts[0].Transform.LocalToWorld).Count, plain.IndexCount / 3);
+        Assert.Equal(parts[1].SharedMaterial, Batch(parts[1])!.Material);
+        Assert.Same(Batch(parts[1]), Batch(parts[2]));
+        Assert.Equal(striped.SharedMaterial, Batch(striped)!.Material);
+        Assert.Equal(3, queue.Batches.Length);
+
+        // The red body goes: its texel is free again, and the grey arm takes it when it joins again.
+        parts[0].Enabled = false;
+        Frames(1);
+        Assert.Equal(0, queue.Palette.SlotsInUse);
+        parts[2].Transform.Position += new Vector3(0, 0.2f, 0);
+        Frames(StaticBatcher.JoinAfter * 2 + 1);
+        Assert.Empty(queue.Opaque.ToArray());
+        Assert.True(Batch(parts[2])!.IsPlain);
+        Assert.Equal(parts[1].SharedMaterial, Batch(parts[1])!.Material);
+        Assert.Equal(1, queue.Palette.SlotsInUse);
+    }
+
+    /// <summary>A carried piece: two plain parts and a striped one under a root that moves every frame, and a lone plain part under another.</summary>
+    [Fact]
+    public void Parts_that_move_together_are_drawn_as_one_at_their_parent_and_alone_while_they_move_apart()
+    {
+        var piece = new SceneObject("Piece");
+        var plate = ModelKit.Part(piece, "Plate", Mesh.Box, new Vector3(0, 0.1f, 0), new Vector3(1, 0.2f, 1), Red).GetComponent<MeshRenderer>()!;
+        var rim = ModelKit.Part(piece, "Rim", Mesh.Box, new Vector3(0, 0.25f, 0), new Vector3(0.6f, 0.1f, 0.6f), Blue).GetComponent<MeshRenderer>()!;
+        var label = ModelKit.Part(piece, "Label", Mesh.Box, new Vector3(0.4f, 0.25f, 0), new Vector3(0.1f), Grey).GetComponent<MeshRenderer>()!;
+        label.Material.Texture = GeneratedTextures.Checker("Checker", Grey, Red);
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(3, 0, 0);
+        var lone = ModelKit.Part(other, "Lone", Mesh.Box, new Vector3(0, 0.5f, 0), Vector3.One, Grey).GetComponent<MeshRenderer>()!;
+        host.RunFrame();
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                piece.Transform.Position += new Vector3(0.01f, 0, 0);
+                piece.Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0.05f, 0, 0);
+                other.Transform.Position += new Vector3(0, 0, 0.01f);
+                Frames(1);
+            }
+        }
+        MeshRenderer[] Alone() => queue.Opaque.ToArray().Select(d => d.Renderer).OrderBy(r => r.Name).ToArray();
+
+        Step(PartGroups.JoinAfter - 1);
+        Assert.Equal([label, lone, plate, rim], Alone());
+        Step(1);
+        Assert.Equal([label, lone], Alone());
+        var g = Assert.Single(queue.Groups.ToArray());
+        Assert.Equal(piece.Transform.LocalToWorld, g.World);
+        Assert.Equal(2 * Mesh.Box.VertexCount, g.Merged.VertexCount);   // every face: the parent turns
+        Assert.Equal(new[] { Bytes(Blue), Bytes(Red) }.Order(), Enumerable.Range(0, g.Merged.VertexCount).Select(v => Bytes(queue.Palette.ColorAt(g.Merged.Uvs[v]))).Distinct().Order());
+        // Baked in the parent's space: the plate's top face lies at its own height under the parent, wherever that is.
+        Assert.Contains(g.Merged.Positions.Take(g.Merged.VertexCount), p => MathF.Abs(p.Y - 0.2f) < 1e-5f && MathF.Abs(p.X - 0.5f) < 1e-5f);
+        var built = g.Merged.Version;
+        Step(10);
+        Assert.Equal(built, Assert.Single(queue.Groups.ToArray()).Merged.Version);
+
+        // The rim slides on the plate: both drawn alone at once, merged again once it holds (a longer wait now).
+        rim.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
+        Step(1);
+        Assert.Empty(queue.Groups.ToArray());
+        Assert.Equal([label, lone, plate, rim], Alone());
+        Step(2 * PartGroups.JoinAfter - 2);
+        Assert.Empty(queue.Groups.ToArray());
+        Step(1);
+        Assert.Equal([label, lone], Alone());
+        Assert.Contains(Assert.Single(queue.Groups.ToArray()).Merged.Positions, p => MathF.Abs(p.X - 0.4f) < 1e-5f && MathF.Abs(p.Y - 0.3f) < 1e-5f);
+
+        // A recolour shows through the palette without a rebuild.
+        var version = queue.Groups[0].Merged.Version;
+        plate.SharedMaterial!.Color = Grey;
+        Step(1);
+        var after = Assert.Single(queue.Groups.ToArray()).Merged;
+        Assert.Equal(version, after.Version);
+        Assert.Contains(Enumerable.Range(0, after.VertexCount), v => Bytes(queue.Palette.ColorAt(after.Uvs[v])) == Bytes(Grey));
+
+        // A zoom is no restlessness: the group is built again for its detail in the same frame.
+        cam.OrthographicSize = 2f;
+        Step(1);
+        Assert.Equal([label, lone], Alone());
+        Assert.NotEqual(version, Assert.Single(queue.Groups.ToArray()).Merged.Version);
     }
 
     /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
