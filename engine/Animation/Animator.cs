@@ -193,11 +193,18 @@ public sealed class Animator : Component
     }
 
     // The event methods by component type and name, looked up once: claws and arms fire events all play long.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), System.Reflection.MethodInfo?> eventMethods = new();
+    // Keyed by type, then name: a tuple key made the runtime compile the dictionary for it in the frame of play
+    // that fired the first event (about 3 ms), while the reference-keyed one comes precompiled.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Collections.Concurrent.ConcurrentDictionary<string, System.Reflection.MethodInfo?>> eventMethods = new();
 
-    private static System.Reflection.MethodInfo? EventMethod(Type type, string method) =>
-        eventMethods.GetOrAdd((type, method), static key => key.Item1.GetMethod(key.Item2,
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes));
+    private static System.Reflection.MethodInfo? EventMethod(Type type, string method)
+    {
+        var byName = eventMethods.GetOrAdd(type, static _ => new());
+        if (byName.TryGetValue(method, out var found)) return found;
+        found = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        byName.TryAdd(method, found);
+        return found;
+    }
 
     private void Call(string method)
     {

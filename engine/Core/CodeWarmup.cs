@@ -32,6 +32,7 @@ public static class CodeWarmup
     private static void Prepare(Assembly[] assemblies)
     {
         WarmVectorMaths();
+        WarmJson();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -73,6 +74,22 @@ public static class CodeWarmup
 
     /// <summary>Small and large angles (each takes its own path), through the instantiation play uses.</summary>
     internal static readonly Vector128<float>[] WarmAngles = { Vector128.Create(0.1f, -2f, 0.5f, 1f), Vector128.Create(300f, -1e7f, 4e4f, 1e9f) };
+
+    /// <summary>
+    /// The JSON serializer builds its converters and type metadata by reflection at its first use (some 40 ms):
+    /// the SDK's first start serializes its A/B parameters on the main thread half a second into play. A
+    /// throwaway map of the same kinds, serialized and read back here, builds them on this thread instead.
+    /// </summary>
+    private static void WarmJson()
+    {
+        try
+        {
+            var text = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object?> { ["i"] = 1L, ["d"] = 0.5, ["s"] = "s", ["b"] = true, ["n"] = null });
+            if (System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonObject map)
+                foreach (var (_, value) in map) (value as System.Text.Json.Nodes.JsonValue)?.GetValue<System.Text.Json.JsonElement>();
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or NotSupportedException) { }
+    }
 
     private static void WarmVectorMaths()
     {

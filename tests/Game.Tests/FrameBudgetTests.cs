@@ -98,6 +98,21 @@ public sealed class FrameBudgetTests
     }
 }
 
+public sealed class RuntimeSettingsTests
+{
+    [Fact]
+    public void The_game_hands_its_methods_to_tiered_compilation_without_a_long_delay()
+    {
+        // With the runtime's default delay of 100 ms, the methods the load and first play met were installed for
+        // call counting in one batch under a lock the main thread needs, stopping one frame of play 6-10 ms.
+        var config = Path.ChangeExtension(typeof(Launch).Assembly.Location, ".runtimeconfig.json");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(config));
+        var properties = json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        Assert.True(properties.TryGetProperty("System.Runtime.TieredCompilation.CallCountingDelayMs", out var delay), config + " sets no call-counting delay");
+        Assert.Equal(1, delay.GetInt32());
+    }
+}
+
 public sealed class FloorRebuildTests
 {
     [Fact]
