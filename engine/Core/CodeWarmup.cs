@@ -17,10 +17,22 @@ public static class CodeWarmup
     /// <summary>The thread doing it, once started (for tests and benchmarks that wait for it).</summary>
     public static Thread? Thread { get; private set; }
 
-    public static void Start(params Assembly[] assemblies)
+    public static void Start(params Assembly[] assemblies) => Start(null, assemblies);
+
+    /// <summary>
+    /// As <see cref="Start(Assembly[])"/>, running the caller's own warm-up first on the same thread: for the
+    /// generic code over its value types that preparing methods leaves out (such code is compiled per type).
+    /// </summary>
+    public static void Start(Action? also, params Assembly[] assemblies)
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
-        Thread = new Thread(() => Prepare(assemblies)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        Thread = new Thread(() =>
+        {
+            try { also?.Invoke(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { }
+            Prepare(assemblies);
+        })
+        { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         Thread.Start();
     }
 

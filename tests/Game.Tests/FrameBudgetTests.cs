@@ -116,6 +116,29 @@ public sealed class RuntimeSettingsTests
 public sealed class FloorRebuildTests
 {
     [Fact]
+    public void The_enums_play_sends_are_boxed_without_compiling_once_the_warm_up_is_done()
+    {
+        using var game = new GameBoot();
+        game.Host.RunFrames(3);
+        Assert.True(CodeWarmup.Thread!.Join(TimeSpan.FromSeconds(120)), "the warm-up did not end");
+        var compiled = -1L;
+        // A fresh thread counts only its own compiles.
+        var sender = new Thread(() =>
+        {
+            var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            Send.Box(MissionType.ProductCar);
+            Send.Box(FacilityType.None);
+            Send.Box(AdType.Manager);
+            Send.Box(EnumCurrencyType.Metal);
+            compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        });
+        sender.Start();
+        sender.Join();
+        Assert.Equal(0, compiled);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_level_up_s_first_rebuild_of_the_walkable_floor_compiles_nothing_in_its_frame()
     {
         using var game = new GameBoot();

@@ -118,7 +118,7 @@ public sealed class Launch : SingletonMonoBehavior<Launch>
         // time; from the second frame of play, so the load's frame keeps the compiler to itself.
         if (framesInPlay < 2 && GameStateMgr.Instance.curState == GameState.Main && ++framesInPlay == 2)
         {
-            CodeWarmup.Start(typeof(Launch).Assembly, typeof(World).Assembly);
+            CodeWarmup.Start(Send.WarmBoxes, typeof(Launch).Assembly, typeof(World).Assembly);
             // The load builds the walkable floor fresh; a level-up rebuilds it from the floors it has, a path
             // of its own whose first run compiled and warmed up inside that frame (3.3 ms against 0.9 ms).
             // Run it once here: the floor it gives is the same.

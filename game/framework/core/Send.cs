@@ -62,6 +62,19 @@ public sealed class Send : BaseSend<SendType, Send>
     /// <inheritdoc cref="Box(bool)"/>
     public static object Box<TEnum>(TEnum value) where TEnum : struct, Enum => EnumBoxes<TEnum>.Get(value);
 
+    /// <summary>
+    /// Boxes a value of each enum the game sends, so each one's cache (generic code over a value type, compiled
+    /// per enum) is compiled on the warm-up thread: the first car made compiled two of them, 4 ms on the main
+    /// thread. The boxes made are the ones play would make.
+    /// </summary>
+    internal static void WarmBoxes()
+    {
+        // Called by reflection, so the method itself is compiled too rather than inlined into this one.
+        var box = typeof(Send).GetMethods().Single(m => m.Name == nameof(Box) && m.IsGenericMethodDefinition);
+        foreach (var type in new[] { typeof(MissionType), typeof(FacilityType), typeof(AdType), typeof(EnumCurrencyType) })
+            box.MakeGenericMethod(type).Invoke(null, [Activator.CreateInstance(type)]);
+    }
+
     private static class EnumBoxes<TEnum> where TEnum : struct, Enum
     {
         // Worlds of tests run side by side on their own threads.
