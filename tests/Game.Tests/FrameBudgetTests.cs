@@ -101,7 +101,7 @@ public sealed class FrameBudgetTests
 public sealed class RuntimeSettingsTests
 {
     [Fact]
-    public void The_game_hands_its_methods_to_tiered_compilation_without_a_long_delay()
+    public void The_game_hands_its_methods_to_tiered_compilation_without_a_long_delay_or_profiling()
     {
         // With the runtime's default delay of 100 ms, the methods the load and first play met were installed for
         // call counting in one batch under a lock the main thread needs, stopping one frame of play 6-10 ms.
@@ -110,6 +110,9 @@ public sealed class RuntimeSettingsTests
         var properties = json.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
         Assert.True(properties.TryGetProperty("System.Runtime.TieredCompilation.CallCountingDelayMs", out var delay), config + " sets no call-counting delay");
         Assert.Equal(1, delay.GetInt32());
+        // Nor profile-guided tiering, whose extra compiles of every hot method kept memory growing for minutes.
+        Assert.True(properties.TryGetProperty("System.Runtime.TieredPGO", out var pgo), config + " leaves profile-guided tiering on");
+        Assert.False(pgo.GetBoolean());
     }
 }
 
