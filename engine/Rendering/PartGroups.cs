@@ -51,8 +51,6 @@ internal sealed class PartGroups
 
     public PartGroups(PlainPalette palette) { this.palette = palette; }
 
-    public int Count => groups.Count;
-
     public void BeginFrame()
     {
         frame++;
@@ -88,12 +86,9 @@ internal sealed class PartGroups
     public bool Merge(Group g, float pixelsPerUnit)
     {
         if (g.Parts.Count < 2) return Unmerge(g, changed: false);
-        var parentWorld = g.Parent.LocalToWorld;
-        var scale = MathF.Max(1f, MathF.Sqrt(MathF.Max(
-            new Vector3(parentWorld.M11, parentWorld.M12, parentWorld.M13).LengthSquared(), MathF.Max(
-            new Vector3(parentWorld.M21, parentWorld.M22, parentWorld.M23).LengthSquared(),
-            new Vector3(parentWorld.M31, parentWorld.M32, parentWorld.M33).LengthSquared()))));
-        var zoom = (int)MathF.Floor(MathF.Log2(Math.Max(pixelsPerUnit * scale, 1e-3f)) * 4f);
+        var s = Vector3.Abs(g.Parent.LossyScale);
+        var scale = MathF.Max(1f, MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        var zoom = BatchView.ZoomStep(pixelsPerUnit * scale);
         var same = g.Built.Count == g.Parts.Count;
         for (int i = 0; same && i < g.Parts.Count; i++)
         {
@@ -113,12 +108,12 @@ internal sealed class PartGroups
             // The same parts at another zoom: other detail, built again at once; the parts did not move.
             Unmerge(g, changed: false);
             g.BuiltZoom = zoom;
-            return Build(g, MathF.Pow(2f, (zoom + 1) / 4f));
+            return Build(g, BatchView.PixelsAt(zoom));
         }
         g.BuiltZoom = zoom;
         if (g.Merged != null) return true;
         if (++g.StillFrames < g.Wait) return false;
-        return Build(g, MathF.Pow(2f, (zoom + 1) / 4f));
+        return Build(g, BatchView.PixelsAt(zoom));
     }
 
     private bool Build(Group g, float pixelsPerUnit)

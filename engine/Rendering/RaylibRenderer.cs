@@ -232,9 +232,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
-    internal static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
-        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+    // The palette's rounding, so a merged member looks exactly as it would drawn alone.
+    internal static Raylib_cs.Color ToRl(Color c) => new(PlainPalette.Byte(c.R), PlainPalette.Byte(c.G), PlainPalette.Byte(c.B), PlainPalette.Byte(c.A));
 
     internal uint TextureOf(Sprite? sprite)
     {

@@ -190,7 +190,14 @@ public sealed class StaticBatch
 }
 
 /// <summary>What a lit batch is built for: the direction an orthographic camera looks in and its pixels a world unit.</summary>
-internal readonly record struct BatchView(Vector3 Forward, float PixelsPerUnit);
+internal readonly record struct BatchView(Vector3 Forward, float PixelsPerUnit)
+{
+    /// <summary>A zoom in steps of a quarter octave, so small zooms do not rebuild.</summary>
+    public static int ZoomStep(float pixelsPerUnit) => (int)MathF.Floor(MathF.Log2(Math.Max(pixelsPerUnit, 1e-3f)) * 4f);
+
+    /// <summary>The pixels a unit at a step's closest end, where detail is judged, so it is never left out too soon.</summary>
+    public static float PixelsAt(int zoomStep) => MathF.Pow(2f, (zoomStep + 1) / 4f);
+}
 
 /// <summary>What the batcher knows of one renderer or blob shadow: how it was last placed and how long it has stood.</summary>
 internal sealed class StillThing
@@ -333,14 +340,13 @@ internal sealed class StaticBatcher
     /// </summary>
     public void EndFrame(Vector3 forward, float pixelsPerUnit)
     {
-        // Zoom in steps of a quarter octave, each judged at its closest end, so detail is never left out too soon.
-        var zoom = (int)MathF.Floor(MathF.Log2(Math.Max(pixelsPerUnit, 1e-3f)) * 4f);
+        var zoom = BatchView.ZoomStep(pixelsPerUnit);
         // The first view counts as settled: nothing is built yet, so taking it costs no rebuild.
         viewFrames = forward == lastForward && zoom == lastZoom ? viewFrames + 1 : frame == 1 ? JoinAfter : 0;
         lastForward = forward;
         lastZoom = zoom;
         var wanted = built is { } b0 && b0.Forward != forward ? null : built;
-        if (viewFrames >= JoinAfter) wanted = new BatchView(forward, MathF.Pow(2f, (zoom + 1) / 4f));
+        if (viewFrames >= JoinAfter) wanted = new BatchView(forward, BatchView.PixelsAt(zoom));
         var changed = wanted != built;
         built = wanted;
         foreach (var b in all)

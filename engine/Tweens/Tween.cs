@@ -105,6 +105,12 @@ public abstract class Tween
 
     internal double CreatedAt(FrameTiming timing) => Unscaled ? createdUnscaled : createdScaled;
 
+    /// <summary>
+    /// Lets go of what an ended pooled tween refers to, so the pool keeps nothing alive; false for a kind the
+    /// runner cannot make again, which is then simply dropped.
+    /// </summary>
+    internal virtual bool ReleaseForPool() => false;
+
     /// <summary>Back to a new tween's state, for a tween the runner reuses (out of its lists, held by nobody).</summary>
     internal void ResetForReuse()
     {
@@ -239,8 +245,7 @@ public sealed class ValueTween<T> : Tween
         Duration = duration < 0 ? 0 : duration;
     }
 
-    /// <summary>Lets go of what an ended pooled tween refers to, so the pool keeps nothing alive.</summary>
-    internal void Release()
+    internal override bool ReleaseForPool()
     {
         getter = null;
         setter = null;
@@ -249,6 +254,7 @@ public sealed class ValueTween<T> : Tween
         of = null;
         StartValue = default!;
         EndValue = default!;
+        return true;
     }
 
     public T StartValue { get; private set; } = default!;

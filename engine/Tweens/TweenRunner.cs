@@ -96,15 +96,7 @@ public sealed class TweenRunner : IFrameSystem
     {
         t.version++;
         t.ResetForReuse();
-        switch (t)
-        {
-            case ValueTween<float> f: f.Release(); break;
-            case ValueTween<Vector2> v2: v2.Release(); break;
-            case ValueTween<Vector3> v3: v3.Release(); break;
-            case ValueTween<Quaternion> q: q.Release(); break;
-            case ValueTween<Color> c: c.Release(); break;
-            default: return;
-        }
+        if (!t.ReleaseForPool()) return;
         var type = t.GetType();
         if (!spares.TryGetValue(type, out var spare)) spares[type] = spare = new Stack<Tween>();
         spare.Push(t);
