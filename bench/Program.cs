@@ -33,6 +33,7 @@ public static class Program
         BootBenchmarks.Register();
         FullFactoryProfile.Register();
         FullFactoryWindowMemory.Register();
+        FullFactoryQueue.Register();
         var chosen = args.Length == 0 ? All : All.Where(b => args.Contains(b.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {

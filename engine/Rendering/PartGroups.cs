@@ -44,7 +44,8 @@ internal sealed class PartGroups
     private readonly Dictionary<Transform, Group> groups = new(ReferenceEqualityComparer.Instance);
     private readonly List<Group> touched = new();
     private readonly Stack<Group> spareGroups = new();
-    private readonly Stack<StaticBatch> spareBatches = new();
+    /// <summary>Meshes of forgotten groups, kept for new ones: each build takes the smallest that holds it.</summary>
+    private readonly List<StaticBatch> spareBatches = new();
     private readonly Stack<StillThing> spareThings = new();
     private readonly List<Transform> forget = new();
     private int frame;
@@ -118,7 +119,18 @@ internal sealed class PartGroups
 
     private bool Build(Group g, float pixelsPerUnit)
     {
-        var merged = g.Own ??= spareBatches.Count > 0 ? spareBatches.Pop() : new StaticBatch(null, false, palette);
+        int needVertices = 0, needIndices = 0;
+        foreach (var (mesh, _, _) in g.Built)
+        {
+            needVertices += mesh.VertexCount;
+            needIndices += mesh.Indices.Count;
+        }
+        if (g.Own != null && !g.Own.Holds(needVertices, needIndices))
+        {
+            spareBatches.Add(g.Own);
+            g.Own = null;
+        }
+        var merged = g.Own ??= TakeSpare(needVertices, needIndices);
         var vertices = 0;
         foreach (var (mesh, local, material) in g.Built)
         {
@@ -137,6 +149,27 @@ internal sealed class PartGroups
         merged.Rebuild(new BatchView(Vector3.Zero, pixelsPerUnit));
         g.Merged = merged;
         return true;
+    }
+
+    /// <summary>
+    /// The smallest spare mesh that holds a build, else the largest (it grows the least), else a new one.
+    /// Groups come and go with their pieces: reused at random, small meshes would keep growing into big ones.
+    /// </summary>
+    private StaticBatch TakeSpare(int vertices, int indices)
+    {
+        int best = -1, largest = -1;
+        for (int i = 0; i < spareBatches.Count; i++)
+        {
+            var b = spareBatches[i];
+            if (b.Holds(vertices, indices) && (best < 0 || b.Positions.Length < spareBatches[best].Positions.Length)) best = i;
+            if (largest < 0 || b.Positions.Length > spareBatches[largest].Positions.Length) largest = i;
+        }
+        var pick = best >= 0 ? best : largest;
+        if (pick < 0) return new StaticBatch(null, false, palette);
+        var taken = spareBatches[pick];
+        spareBatches[pick] = spareBatches[^1];
+        spareBatches.RemoveAt(spareBatches.Count - 1);
+        return taken;
     }
 
     /// <summary>Not merged this frame; a group that changed after it was merged waits longer the next time.</summary>
@@ -174,7 +207,7 @@ internal sealed class PartGroups
             var g = groups[parent];
             groups.Remove(parent);
             Unmerge(g, changed: false);
-            if (g.Own != null) spareBatches.Push(g.Own);
+            if (g.Own != null) spareBatches.Add(g.Own);
             g.Own = null;
             g.Parts.Clear();
             g.Built.Clear();

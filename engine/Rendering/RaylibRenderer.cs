@@ -93,13 +93,15 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private TextLayoutResult OverlayLayout(int index, in OverlayLabel label, FontSet fonts)
     {
+        TextLayoutResult? reuse = null;
         if (index < overlayLayouts.Count)
         {
             var (was, generation, kept) = overlayLayouts[index];
             if (generation == fonts.Generation && was.Size == label.Size && was.Color == label.Color && string.Equals(was.Text, label.Text, StringComparison.Ordinal))
                 return kept;
+            reuse = kept;
         }
-        var layout = fonts.Layout(label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
+        var layout = fonts.LayoutInto(reuse ?? new TextLayoutResult(), label.Text, label.Size, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
         if (index < overlayLayouts.Count) overlayLayouts[index] = (label, fonts.Generation, layout);
         else overlayLayouts.Add((label, fonts.Generation, layout));
         return layout;

@@ -57,6 +57,9 @@ public sealed class StaticBatch
 
     internal int MemberVertices;
 
+    /// <summary>Whether its buffers take this many vertices and indices without growing.</summary>
+    internal bool Holds(int vertices, int indices) => Positions.Length >= vertices && Indices.Length >= indices;
+
     /// <summary>Takes the member in; a plain batch only once its material has a texel (<see cref="PlainPalette.TryTake"/>).</summary>
     internal void Add(StillThing t)
     {
@@ -111,11 +114,13 @@ public sealed class StaticBatch
             if (IsShadows) Colors = new Color[size];
         }
         if (Indices.Length < indices) Indices = new ushort[Math.Max(indices + indices / 2, Indices.Length * 2)];
-        if (view != null && scratch.Length < largest)
+        if (view != null && (scratch == null || scratch.Length < largest))
         {
-            scratch = new Vector3[largest];
-            remap = new int[largest];
+            scratch = new Vector3[Math.Max(largest, 1024)];
+            remap = new int[scratch.Length];
         }
+        var scratchPositions = scratch!;
+        var remapped = remap!;
 
         int v = 0, k = 0;
         var min = new Vector3(float.MaxValue);
@@ -141,14 +146,14 @@ public sealed class StaticBatch
             }
             for (int i = 0; i < positions.Count; i++)
             {
-                scratch[i] = Vector3.Transform(positions[i], m);
-                remap[i] = -1;
+                scratchPositions[i] = Vector3.Transform(positions[i], m);
+                remapped[i] = -1;
             }
             for (int i = 0; i + 2 < src.Count; i += 3)
             {
                 int a = src[i], b = src[i + 1], c = src[i + 2];
                 // Game space winds its front faces so that this cross product points out of them.
-                var face = Vector3.Cross(scratch[b] - scratch[a], scratch[c] - scratch[a]);
+                var face = Vector3.Cross(scratchPositions[b] - scratchPositions[a], scratchPositions[c] - scratchPositions[a]);
                 if (Vector3.Dot(face, forward) > BackFacing * face.Length()) continue;
                 Indices[k++] = Take(a);
                 Indices[k++] = Take(b);
@@ -157,12 +162,12 @@ public sealed class StaticBatch
 
             ushort Take(int i)
             {
-                if (remap[i] < 0)
+                if (remapped[i] < 0)
                 {
-                    remap[i] = v;
-                    Put(v++, scratch[i], normals[i], texel ?? uvs[i], n, t.Color, ref min, ref max);
+                    remapped[i] = v;
+                    Put(v++, scratchPositions[i], normals[i], texel ?? uvs[i], n, t.Color, ref min, ref max);
                 }
-                return (ushort)remap[i];
+                return (ushort)remapped[i];
             }
         }
         VertexCount = v;
@@ -173,8 +178,9 @@ public sealed class StaticBatch
     /// <summary>How far past edge-on a triangle must turn away before it is left out (the cosine of its angle).</summary>
     private const float BackFacing = 1e-3f;
 
-    private Vector3[] scratch = [];
-    private int[] remap = [];
+    // Shared by every batch built on a thread: a build needs them only while it runs.
+    [ThreadStatic] private static Vector3[]? scratch;
+    [ThreadStatic] private static int[]? remap;
 
     private void Put(int v, Vector3 p, Vector3 normal, Vector2 uv, in Matrix4x4 n, Color color, ref Vector3 min, ref Vector3 max)
     {

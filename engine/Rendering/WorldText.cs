@@ -17,21 +17,23 @@ public sealed class WorldText : Component, ISlotted
     private TextAnchor alignment = TextAnchor.MiddleCenter;
     private string? fontLanguage;
     private TextLayoutResult? layout;
+    /// <summary>The layout no longer shows the text as it is; it is laid out again into the same result.</summary>
+    private bool stale = true;
     private int layoutGeneration = -1;
     private string? layoutLanguage;
 
     int ISlotted.Slot { get; set; } = -1;
 
-    public string Text { get => text; set { if (text != value) { text = value ?? ""; layout = null; } } }
+    public string Text { get => text; set { if (text != value) { text = value ?? ""; stale = true; } } }
     /// <summary>Height of a line of text in world units.</summary>
     public float CharacterHeight { get; set; } = 0.5f;
-    public Color Color { get => color; set { if (color != value) { color = value; layout = null; } } }
+    public Color Color { get => color; set { if (color != value) { color = value; stale = true; } } }
     /// <summary>Where the object's origin sits on the text block: MiddleCenter centres it.</summary>
-    public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; layout = null; } } }
+    public TextAnchor Alignment { get => alignment; set { if (alignment != value) { alignment = value; stale = true; } } }
     /// <summary>Turns the label to face the camera every frame (keeps its own roll out of it).</summary>
     public bool Billboard { get; set; }
     /// <summary>Font language for this label only; null follows the game's language.</summary>
-    public string? FontLanguage { get => fontLanguage; set { if (fontLanguage != value) { fontLanguage = value; layout = null; } } }
+    public string? FontLanguage { get => fontLanguage; set { if (fontLanguage != value) { fontLanguage = value; stale = true; } } }
     /// <summary>Drawn twice, a hair apart, like the UI's bold text.</summary>
     public bool Bold { get; set; }
 
@@ -45,9 +47,10 @@ public sealed class WorldText : Component, ISlotted
     public TextLayoutResult Layout(FontSet fonts)
     {
         var lang = fontLanguage ?? fonts.Language;
-        if (layout != null && layoutGeneration == fonts.Generation && layoutLanguage == lang) return layout;
-        var size = fonts.Layout(text, LayoutSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, color, 1f, 0, fontLanguage);
-        layout = fonts.Layout(text, LayoutSize, size.Width, alignment, false, true, color, 1f, size.Height, fontLanguage);
+        if (layout != null && !stale && layoutGeneration == fonts.Generation && layoutLanguage == lang) return layout;
+        var size = fonts.Measure(text, LayoutSize, rich: true, 1f, fontLanguage);
+        layout = fonts.LayoutInto(layout ?? new TextLayoutResult(), text, LayoutSize, size.X, alignment, false, true, color, 1f, size.Y, fontLanguage);
+        stale = false;
         layoutGeneration = fonts.Generation;
         layoutLanguage = lang;
         return layout;

@@ -45,12 +45,24 @@ public readonly record struct PlacedGlyph(int Codepoint, int Face, float X, floa
 public sealed class TextLayoutResult
 {
     public List<PlacedGlyph> Glyphs { get; } = new();
-    public float FontSize { get; init; }
-    public float LineHeight { get; init; }
+    public float FontSize { get; private set; }
+    public float LineHeight { get; private set; }
     /// <summary>Widest line.</summary>
     public float Width { get; set; }
     public float Height { get; set; }
     public int LineCount { get; set; }
+    /// <summary>Goes up each time the result is laid out again.</summary>
+    public int Version { get; private set; }
+
+    internal void Reset(float fontSize, float lineHeight)
+    {
+        Version++;
+        FontSize = fontSize;
+        LineHeight = lineHeight;
+        Glyphs.Clear();
+        Width = Height = 0;
+        LineCount = 0;
+    }
 }
 
 /// <summary>
@@ -65,6 +77,9 @@ public sealed class FontSet
     private readonly Dictionary<string, int[]> orders = new();
     private int[] order = Array.Empty<int>();
     private string language = "en";
+    /// <summary>The current language's face tag ("" for none), worked out once per language change.</summary>
+    private string languageTag = "";
+    private readonly Dictionary<string, string> tagOf = new();
 
     /// <summary>Height of a line over the font size for the default font.</summary>
     public const float DefaultLineRatio = 1.2f;
@@ -128,7 +143,8 @@ public sealed class FontSet
     {
         orders.Clear();
         faceOf.Clear();
-        order = OrderFor(PreferredTag(language) ?? "");
+        languageTag = PreferredTag(language) ?? "";
+        order = OrderFor(languageTag);
         Generation++;
     }
 
@@ -159,7 +175,7 @@ public sealed class FontSet
     /// <summary>Index of the face that draws a character; -1 for the default font. A language other than the current one may be named.</summary>
     public int FaceFor(int cp, string? lang = null)
     {
-        var tag = PreferredTag(lang ?? language) ?? "";
+        var tag = lang == null || lang == language ? languageTag : TagOf(lang);
         if (faceOf.TryGetValue((tag, cp), out var f)) return f;
         f = -1;
         foreach (var i in OrderFor(tag))
@@ -168,6 +184,12 @@ public sealed class FontSet
         }
         faceOf[(tag, cp)] = f;
         return f;
+    }
+
+    private string TagOf(string lang)
+    {
+        if (!tagOf.TryGetValue(lang, out var tag)) tagOf.Add(lang, tag = PreferredTag(lang) ?? "");
+        return tag;
     }
 
     /// <summary>Forgets choices made before a face turned out broken.</summary>
@@ -203,53 +225,26 @@ public sealed class FontSet
     public float PrimaryAscentRatio => order.Length == 0 ? 0.8f : faces[order[0]].AscentRatio;
 
     /// <summary>Width of the widest line and the height of all lines, unwrapped.</summary>
-    public System.Numerics.Vector2 Measure(string text, float size, bool rich = true)
+    public System.Numerics.Vector2 Measure(string text, float size, bool rich = true, float lineSpacing = 1f, string? language = null)
     {
-        var r = Layout(text, size, float.PositiveInfinity, TextAnchor.UpperLeft, wrap: false, rich, Color.Black, 1f);
-        return new System.Numerics.Vector2(r.Width, r.Height);
+        var lines = Place(text, size, float.PositiveInfinity, wrap: false, rich, Color.Black, language);
+        var width = 0f;
+        for (int li = 0; li < lines; li++) width = MathF.Max(width, LineWidth(li));
+        return new System.Numerics.Vector2(width, lines * LineHeight(size) * (lineSpacing <= 0 ? 1 : lineSpacing));
     }
 
     /// <summary>Lays a text out in a box: line breaks, wrapping at spaces (anywhere in scripts without spaces), alignment, colour tags.</summary>
     public TextLayoutResult Layout(string text, float size, float width, TextAnchor alignment, bool wrap, bool rich, Color color, float lineSpacing, float boxHeight = 0, string? language = null)
+        => LayoutInto(new TextLayoutResult(), text, size, width, alignment, wrap, rich, color, lineSpacing, boxHeight, language);
+
+    /// <summary>As <see cref="Layout"/>, into a result made before: a label laid out again keeps its own.</summary>
+    public TextLayoutResult LayoutInto(TextLayoutResult result, string text, float size, float width, TextAnchor alignment, bool wrap, bool rich, Color color, float lineSpacing, float boxHeight = 0, string? language = null)
     {
         var lineHeight = LineHeight(size) * (lineSpacing <= 0 ? 1 : lineSpacing);
-        var result = new TextLayoutResult { FontSize = size, LineHeight = lineHeight };
-        var chars = new List<(int Cp, Color Color)>();
-        foreach (var (segment, c) in rich ? RichText.Parse(text ?? "", color) : new List<(string, Color)> { (text ?? "", color) })
-            foreach (var rune in segment.EnumerateRunes()) chars.Add((rune.Value, c));
-
-        var lines = new List<List<(int Cp, Color Color, int Face, float Adv)>>();
-        var line = new List<(int Cp, Color Color, int Face, float Adv)>();
-        float lineWidth = 0;
-        int breakAt = -1;
-        foreach (var (cp, c) in chars)
-        {
-            if (cp == '\n') { lines.Add(line); line = new(); lineWidth = 0; breakAt = -1; continue; }
-            if (cp == '\r') continue;
-            var face = FaceFor(cp, language);
-            if (face >= 0) faces[face].Need(cp);
-            var adv = Advance(face, cp, size);
-            if (wrap && line.Count > 0 && lineWidth + adv > width + 0.01f && cp != ' ' && !IsCombining(cp))
-            {
-                var cut = breakAt > 0 ? breakAt : line.Count;
-                var rest = line.GetRange(cut, line.Count - cut);
-                line.RemoveRange(cut, line.Count - cut);
-                while (line.Count > 0 && line[^1].Cp == ' ') line.RemoveAt(line.Count - 1);
-                lines.Add(line);
-                while (rest.Count > 0 && rest[0].Cp == ' ') rest.RemoveAt(0);
-                line = rest;
-                lineWidth = line.Sum(g => g.Adv);
-                breakAt = -1;
-            }
-            if (IsBreakAnywhere(cp) && line.Count > 0) breakAt = line.Count;
-            line.Add((cp, c, face, adv));
-            lineWidth += adv;
-            if (cp == ' ' || IsBreakAnywhere(cp)) breakAt = line.Count;
-        }
-        lines.Add(line);
-
-        var totalHeight = lines.Count * lineHeight;
-        result.LineCount = lines.Count;
+        result.Reset(size, lineHeight);
+        var lines = Place(text, size, width, wrap, rich, color, language);
+        var totalHeight = lines * lineHeight;
+        result.LineCount = lines;
         result.Height = totalHeight;
         float top = ((int)alignment / 3) switch
         {
@@ -258,22 +253,115 @@ public sealed class FontSet
             _ => boxHeight - totalHeight,
         };
         var column = (int)alignment % 3;
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < lines; li++)
         {
-            var l = lines[li];
-            var w = 0f;
-            foreach (var g in l) w += g.Adv;
+            var w = LineWidth(li);
             result.Width = MathF.Max(result.Width, w);
             var boxWidth = float.IsInfinity(width) ? w : width;
             float x = column switch { 0 => 0, 1 => (boxWidth - w) / 2f, _ => boxWidth - w };
             var y = top + li * lineHeight;
-            foreach (var g in l)
+            for (int i = lineStarts[li], e = LineEnd(li); i < e; i++)
             {
+                var g = placed[i];
                 result.Glyphs.Add(new PlacedGlyph(g.Cp, g.Face, x, y, g.Adv, g.Color));
                 x += g.Adv;
             }
         }
         return result;
+    }
+
+    // One layout's working lists, kept between layouts: texts change often, and the set is used from the frame's thread.
+    private readonly List<(int Cp, Color Color)> chars = new();
+    private readonly List<(int Cp, Color Color, int Face, float Adv)> placed = new();
+    /// <summary>Where each line starts in <see cref="placed"/>.</summary>
+    private readonly List<int> lineStarts = new();
+    private readonly Stack<Color> colours = new();
+
+    private int LineEnd(int line) => line + 1 < lineStarts.Count ? lineStarts[line + 1] : placed.Count;
+
+    private float LineWidth(int line)
+    {
+        var w = 0f;
+        for (int i = lineStarts[line], e = LineEnd(line); i < e; i++) w += placed[i].Adv;
+        return w;
+    }
+
+    /// <summary>Breaks the text into lines of characters with their faces and advances; returns the number of lines.</summary>
+    private int Place(string text, float size, float width, bool wrap, bool rich, Color color, string? language)
+    {
+        chars.Clear();
+        var sink = new CharSink(chars);
+        if (rich) RichText.Scan(text ?? "", color, colours, ref sink);
+        else
+        {
+            foreach (var c in text ?? "") sink.Add(c, color);
+            sink.Flush();
+        }
+
+        placed.Clear();
+        lineStarts.Clear();
+        lineStarts.Add(0);
+        float lineWidth = 0;
+        int breakAt = -1;
+        foreach (var (cp, c) in chars)
+        {
+            if (cp == '\n') { lineStarts.Add(placed.Count); lineWidth = 0; breakAt = -1; continue; }
+            if (cp == '\r') continue;
+            var face = FaceFor(cp, language);
+            if (face >= 0) faces[face].Need(cp);
+            var adv = Advance(face, cp, size);
+            if (wrap && placed.Count > lineStarts[^1] && lineWidth + adv > width + 0.01f && cp != ' ' && !IsCombining(cp))
+            {
+                // The line ends at the last break, without its trailing spaces; the rest starts the next one, without its leading ones.
+                var start = lineStarts[^1];
+                var cut = start + (breakAt > 0 ? breakAt : placed.Count - start);
+                var end = cut;
+                while (end > start && placed[end - 1].Cp == ' ') end--;
+                var next = cut;
+                while (next < placed.Count && placed[next].Cp == ' ') next++;
+                placed.RemoveRange(end, next - end);
+                lineStarts.Add(end);
+                lineWidth = 0;
+                for (int i = end; i < placed.Count; i++) lineWidth += placed[i].Adv;
+                breakAt = -1;
+            }
+            var count = placed.Count - lineStarts[^1];
+            if (IsBreakAnywhere(cp) && count > 0) breakAt = count;
+            placed.Add((cp, c, face, adv));
+            lineWidth += adv;
+            if (cp == ' ' || IsBreakAnywhere(cp)) breakAt = count + 1;
+        }
+        return lineStarts.Count;
+    }
+
+    /// <summary>Characters into code points, as <see cref="string.EnumerateRunes"/> reads them: a broken surrogate becomes U+FFFD.</summary>
+    private struct CharSink(List<(int Cp, Color Color)> into) : RichText.ISink
+    {
+        private char high;
+        private Color highColor;
+
+        public void Add(char c, Color color)
+        {
+            if (high != 0)
+            {
+                if (char.IsLowSurrogate(c))
+                {
+                    into.Add((char.ConvertToUtf32(high, c), highColor));
+                    high = '\0';
+                    return;
+                }
+                Flush();
+            }
+            if (char.IsHighSurrogate(c)) { high = c; highColor = color; }
+            else into.Add((char.IsLowSurrogate(c) ? 0xFFFD : c, color));
+        }
+
+        public void Flush()
+        {
+            if (high == 0) return;
+            into.Add((0xFFFD, highColor));
+            high = '\0';
+        }
     }
 
     /// <summary>Zero-width marks drawn over the previous character (Thai vowels and tones, Vietnamese accents).</summary>
@@ -301,10 +389,23 @@ public static class RichText
 
     public static List<(string Text, Color Color)> Parse(string text, Color baseColor)
     {
-        var result = new List<(string, Color)>();
-        var stack = new Stack<Color>();
+        var sink = new Segments(new List<(string, Color)>(), new StringBuilder());
+        Scan(text, baseColor, new Stack<Color>(), ref sink);
+        return sink.Result;
+    }
+
+    /// <summary>What a scan hands its text characters to; <see cref="Flush"/> comes where a tag ends a run and at the end.</summary>
+    internal interface ISink
+    {
+        void Add(char c, Color color);
+        void Flush();
+    }
+
+    /// <summary>Reads the tags and hands every other character on with its colour, without making a string.</summary>
+    internal static void Scan<T>(string text, Color baseColor, Stack<Color> stack, ref T sink) where T : struct, ISink
+    {
+        stack.Clear();
         var current = baseColor;
-        var sb = new StringBuilder();
         int i = 0;
         while (i < text.Length)
         {
@@ -313,10 +414,10 @@ public static class RichText
                 var close = text.IndexOf('>', i);
                 if (close > i)
                 {
-                    var tag = text.Substring(i + 1, close - i - 1);
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..].Trim('"', '\''), out var c))
+                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && TryColor(tag[6..].Trim("\"'"), out var c))
                     {
-                        Flush();
+                        sink.Flush();
                         stack.Push(current);
                         current = new Color(c.R, c.G, c.B, c.A * baseColor.A);
                         i = close + 1;
@@ -324,33 +425,48 @@ public static class RichText
                     }
                     if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && stack.Count > 0)
                     {
-                        Flush();
+                        sink.Flush();
                         current = stack.Pop();
                         i = close + 1;
                         continue;
                     }
                 }
             }
-            sb.Append(text[i]);
+            sink.Add(text[i], current);
             i++;
         }
-        Flush();
-        return result;
+        sink.Flush();
+    }
 
-        void Flush()
+    private struct Segments(List<(string, Color)> result, StringBuilder sb) : ISink
+    {
+        private Color color;
+        public readonly List<(string, Color)> Result => result;
+
+        public void Add(char c, Color color)
+        {
+            sb.Append(c);
+            this.color = color;
+        }
+
+        public readonly void Flush()
         {
             if (sb.Length == 0) return;
-            result.Add((sb.ToString(), current));
+            result.Add((sb.ToString(), color));
             sb.Clear();
         }
     }
 
-    public static bool TryColor(string s, out Color color)
+    public static bool TryColor(string s, out Color color) => TryColor(s.AsSpan(), out color);
+
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> namesBySpan = names.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    public static bool TryColor(ReadOnlySpan<char> s, out Color color)
     {
         color = Color.White;
-        if (names.TryGetValue(s, out color)) return true;
+        if (namesBySpan.TryGetValue(s, out color)) return true;
         if (s.Length is not (7 or 9) || s[0] != '#') return false;
-        if (!uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (!uint.TryParse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 7) v = (v << 8) | 0xFF;
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
         return true;

@@ -227,7 +227,7 @@ public class Text : Graphic
     {
         var key = (Value ?? "", FontSize, width, height, Alignment, Wrap, RichText, Color, LineSpacing, fonts, fonts.Generation, FontLanguage);
         if (layoutCache != null && layoutKey == key) return layoutCache;
-        layoutCache = fonts.Layout(Value ?? "", FontSize, width, Alignment, Wrap, RichText, Color, LineSpacing, height, FontLanguage);
+        layoutCache = fonts.LayoutInto(layoutCache ?? new TextLayoutResult(), Value ?? "", FontSize, width, Alignment, Wrap, RichText, Color, LineSpacing, height, FontLanguage);
         layoutKey = key;
         return layoutCache;
     }
@@ -237,8 +237,7 @@ public class Text : Graphic
     {
         get
         {
-            var r = FontSet.Current.Layout(Value ?? "", FontSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, RichText, Color, LineSpacing, 0, FontLanguage);
-            return new Vector2(r.Width, r.Height);
+            return FontSet.Current.Measure(Value ?? "", FontSize, RichText, LineSpacing, FontLanguage);
         }
     }
 }

@@ -476,6 +476,41 @@ public sealed class BatchTests : IDisposable
         Assert.NotEqual(version, Assert.Single(queue.Groups.ToArray()).Merged.Version);
     }
 
+    [Fact]
+    public void Groups_that_come_and_go_take_spare_meshes_of_their_own_size_and_then_allocate_nothing()
+    {
+        var big = Grid(10);
+        SceneObject Piece(string name, Mesh mesh, float x)
+        {
+            var piece = new SceneObject(name);
+            piece.Transform.Position = new Vector3(x, 0, 0);
+            ModelKit.Part(piece, "Plate", mesh, new Vector3(0, 0.1f, 0), Vector3.One, Red);
+            ModelKit.Part(piece, "Rim", mesh, new Vector3(0, 0.3f, 0), Vector3.One, Blue);
+            return piece;
+        }
+        long allocated = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            // Both orders: which piece is built first must not decide whose forgotten mesh it gets.
+            var pieces = round % 2 == 0 ? new[] { Piece("Small", Mesh.Box, -1), Piece("Big", big, 1) } : [Piece("Big", big, 1), Piece("Small", Mesh.Box, -1)];
+            host.RunFrame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2 * PartGroups.JoinAfter; i++)
+            {
+                foreach (var p in pieces) p.Transform.Position += new Vector3(0, 0, 0.01f);
+                Frames(1);
+            }
+            if (round >= 2) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(2, queue.Groups.Length);
+            foreach (var g in queue.Groups.ToArray())
+                Assert.True(g.Merged.Positions.Length <= 2 * g.Merged.VertexCount, $"round {round}: {g.Merged.VertexCount} vertices in a mesh of {g.Merged.Positions.Length}");
+            foreach (var p in pieces) SceneObject.Destroy(p);
+            host.RunFrame();
+            Frames(600);   // long enough for both groups to be forgotten
+        }
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
     private void FacesMatchNormals()
     {

@@ -269,9 +269,10 @@ public sealed class RenderTests : IDisposable
         Assert.True(topLeft.Y > bottomRight.Y);
         Assert.Equal(fonts.LineHeight(WorldText.LayoutSize) * 0.5f / WorldText.LayoutSize, topLeft.Y - bottomRight.Y, 4);
 
+        var version = layout.Version;
         label.Alignment = TextAnchor.LowerLeft;
         var lowerLeft = label.Layout(fonts);
-        Assert.NotSame(layout, lowerLeft);
+        Assert.NotEqual(version, lowerLeft.Version);
         AssertClose(Vector3.Zero, label.LocalPoint(lowerLeft, new Vector2(0, lowerLeft.Height)), 1e-4f);
     }
 
@@ -294,6 +295,7 @@ public sealed class RenderTests : IDisposable
         var label = new SceneObject("txtCount").AddComponent<WorldText>();
         label.Text = "<color=#FF4040>12</color>/40";
         var first = label.Layout(fonts);
+        var version = first.Version;
         host.RunFrames(3);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Same(first, label.Layout(fonts));
@@ -301,8 +303,12 @@ public sealed class RenderTests : IDisposable
 
         apply(label);
         host.RunFrames(1);
+        before = GC.GetAllocatedBytesForCurrentThread();
         var after = label.Layout(fonts);
-        Assert.True(laidOutAgain != ReferenceEquals(first, after), change);
+        // Laid out again or not, into the glyphs it already has: a counting label makes no garbage as it counts.
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, after);
+        Assert.True(laidOutAgain == (after.Version != version), change);
         // What a new layout shows is the label as it now stands.
         var expected = fonts.Layout(label.Text, WorldText.LayoutSize, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, label.Color, 1f);
         Assert.Equal(expected.Glyphs.Select(g => (g.Codepoint, g.Color)), after.Glyphs.Select(g => (g.Codepoint, g.Color)));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Engine.Tests;
@@ -91,6 +92,37 @@ public sealed class TextTests : IDisposable
         var second = wide.Glyphs.Where(g => g.LineTop == wide.LineHeight).ToList();
         Assert.Equal(0f, second[0].X);
         Assert.Equal('g', second[0].Codepoint);
+    }
+
+    public static TheoryData<string, string, float> Texts => new()
+    {
+        { "spaces at a break", "gold  gold   gold\nore", 2.5f },
+        { "a script without spaces", "金属玻璃金属玻璃金属", 3f },
+        { "colour tags", "<color=#FF0000>gold gold</color> gold <b>x</b>", 2.5f },
+        { "a pair and two broken halves", "a \U0001F600 b\ud800c\udc00", 100f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_text_laid_out_again_after_others_comes_out_the_same_with_every_character_read_once(string kind, string text, float wordsWide)
+    {
+        var set = Load((Latin, Array.Empty<string>()));
+        var width = set.Measure("gold", 30).X * wordsWide;
+        static List<(int, float, float, Color)> Glyphs(TextLayoutResult r) => r.Glyphs.Select(g => (g.Codepoint, g.X, g.LineTop, g.Color)).ToList();
+        var first = set.Layout(text, 30, width, TextAnchor.MiddleCenter, true, true, Color.White, 1f, 200);
+        var expected = Glyphs(first);
+
+        set.Layout("ore ore ore ore ore ore ore ore\n\n金属", 30, width / 2, TextAnchor.UpperLeft, true, true, Color.Black, 1f);
+        var again = set.LayoutInto(first, text, 30, width, TextAnchor.MiddleCenter, true, true, Color.White, 1f, 200);
+        Assert.Same(first, again);
+        Assert.Equal(expected, Glyphs(again));
+        var unwrapped = set.Layout(text, 30, float.PositiveInfinity, TextAnchor.UpperLeft, false, true, Color.White, 1f);
+        Assert.Equal(new Vector2(unwrapped.Width, unwrapped.Height), set.Measure(text, 30));
+
+        // Every character but the spaces a break swallows, read as the runtime reads runes (a broken half as U+FFFD).
+        var plain = string.Concat(RichText.Parse(text, Color.White).Select(p => p.Text));
+        Assert.Equal(plain.EnumerateRunes().Select(r => r.Value).Where(c => c is not (' ' or '\n')), again.Glyphs.Select(g => g.Codepoint).Where(c => c != ' '));
+        Assert.True(again.LineCount > 1 || wordsWide > 10, kind);
     }
 
     [Theory]
