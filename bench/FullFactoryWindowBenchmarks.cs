@@ -78,6 +78,48 @@ public static class FullFactoryWindowBenchmarks
     /// <summary>500 lit unit cubes on a grid under the game camera, one DrawMesh each, matrices made once.</summary>
     private sealed unsafe class BareCubes : IDisposable
     {
+        // The yardstick's own light, per pixel, as the game's shader was when the goal was set: it must not
+        // get cheaper or dearer when the game's shader does.
+        private const string YardstickVertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec3 vertexNormal;
+            uniform mat4 mvp;
+            uniform mat4 matNormal;
+            uniform vec4 uvTransform;
+            out vec2 fragTexCoord;
+            out vec3 fragNormal;
+            void main()
+            {
+                fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+
+        private const string YardstickFragment = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec3 fragNormal;
+            uniform sampler2D texture0;
+            uniform vec4 colDiffuse;
+            uniform vec3 lightDir;
+            uniform vec3 lightColor;
+            uniform vec3 ambient;
+            uniform vec2 screenSize;
+            out vec4 finalColor;
+            void main()
+            {
+                vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+                float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
+                vec3 light = ambient + lightColor * diffuse;
+                vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+                float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
+                finalColor = vec4(albedo.rgb * light * corner, albedo.a);
+            }
+            """;
+
         private readonly Raylib_cs.Mesh cube;
         private readonly Matrix4x4[] placements;
         private readonly Raylib_cs.Color[] colours;
@@ -88,7 +130,7 @@ public static class FullFactoryWindowBenchmarks
 
         public BareCubes(World world)
         {
-            lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            lit = Raylib.LoadShaderFromMemory(YardstickVertex, YardstickFragment);
             var light = world.Service<SceneLighting>();
             RaylibMeshPassLight(light);
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "screenSize"), new Vector2(540, 960), ShaderUniformDataType.Vec2);

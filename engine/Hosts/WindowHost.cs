@@ -30,7 +30,6 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         input.Attach();
         displayFps = FrameRateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        targetFps = displayFps;
         // The frame cap is ours (WaitForNextFrame): raylib's own wait ends in a busy loop.
         Raylib.SetTargetFPS(0);
         world.SetService(new WindowSurface(this));
@@ -44,7 +43,6 @@ public sealed class WindowHost : IDisposable
 
     private readonly RaylibRenderer? ownRenderer;
     private readonly bool uncapped;
-    private int targetFps;
     private readonly Stopwatch pace = Stopwatch.StartNew();
     private double frameStart;
     private Task<RaylibAudioBackend?>? audioOpening;
@@ -186,13 +184,19 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
+    /// The frames a second the cap holds: the rate the game asked for (<see cref="Screen.TargetFrameRate"/>),
+    /// else the display's; 10 while the window is not focused.
+    /// </summary>
+    public int TargetFps => !focused ? UnfocusedFps : world.Service<ScreenSettings>().TargetFrameRate is > 0 and var asked ? asked : displayFps;
+
+    /// <summary>
     /// Sleeps out what is left of the frame's share of time, so an early frame costs no CPU until the next is
     /// due. A late frame starts the count again rather than letting the next ones rush to catch up.
     /// </summary>
     private void WaitForNextFrame()
     {
         if (uncapped) return;
-        var next = frameStart + 1.0 / targetFps;
+        var next = frameStart + 1.0 / TargetFps;
         var now = pace.Elapsed.TotalSeconds;
         if (now >= next)
         {
@@ -224,7 +228,6 @@ public sealed class WindowHost : IDisposable
         {
             focused = nowFocused;
             world.SendFocus(focused);
-            targetFps = focused ? displayFps : UnfocusedFps;
         }
     }
 

@@ -6,45 +6,89 @@ namespace Engine;
 /// </summary>
 public static class LitShader
 {
+    /// <summary>
+    /// Lambert key light plus ambient, worked out per vertex: software GL shades far more pixels than it moves
+    /// vertices. A flat face's vertices share its normal, so its light is what it would be per pixel; round
+    /// parts are lit across each band from its edges, which at their size on screen looks the same.
+    /// </summary>
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
+        out vec3 fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = ambient + lightColor * max(dot(normal, lightDir), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Lambert key light plus ambient, and a slight darkening towards the screen's corners.</summary>
+    /// <summary>The texture and colour in the vertex's light, and a slight darkening towards the screen's corners.</summary>
     public const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            float diffuse = max(dot(normalize(fragNormal), lightDir), 0.0);
-            vec3 light = ambient + lightColor * diffuse;
             vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
-            finalColor = vec4(albedo.rgb * light * corner, albedo.a);
+            finalColor = vec4(albedo.rgb * fragLight * corner, albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// Plain batches and group streams: each vertex's colour is its texel of the palette, read here once per
+    /// vertex rather than once per pixel. A texture read is most of what software GL spends on a pixel.
+    /// </summary>
+    public const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = ambient + lightColor * max(dot(normal, lightDir), 0.0);
+            vec4 albedo = textureLod(texture0, vertexTexCoord, 0.0) * colDiffuse;
+            fragColor = vec4(albedo.rgb * light, albedo.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The vertex's lit colour, darkened towards the screen's corners as every lit pixel is.</summary>
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
+            finalColor = vec4(fragColor.rgb * corner, fragColor.a);
         }
         """;
 

@@ -6,9 +6,10 @@ namespace Engine;
 /// <summary>
 /// Executes the frame's <see cref="RenderQueue"/> through raylib: meshes are uploaded on first draw and
 /// drawn one call each with the lit shader (measured faster on software GL than instancing), merged groups
-/// of moving parts one call each at their parent's placement, batches of still things one call each at the
-/// identity placement (both uploaded again when rebuilt; plain ones sample the palette's texture), blob
-/// shadows with their own small shader, labels as glyph quads. Runs inside BeginMode3D.
+/// of moving parts a stream at a time, already placed in the world, batches of still things one call each
+/// at the identity placement (written again when rebuilt; plain ones and the streams through the plain
+/// shader, which reads the palette per vertex), blob shadows with their own small shader, labels as glyph
+/// quads. Runs inside BeginMode3D.
 /// </summary>
 internal sealed partial class RaylibMeshPass : IDisposable
 {
@@ -20,11 +21,13 @@ internal sealed partial class RaylibMeshPass : IDisposable
         public bool Valid;
     }
 
-    /// <summary>A batch's upload, replaced (and the old one freed) when the batch is rebuilt.</summary>
+    /// <summary>A batch's upload: written over in place when the batch changes and still fits, else made again.</summary>
     private sealed class BatchUpload
     {
         public RaylibMeshPass? Owner;
+        /// <summary>Its vertex count is the buffers' room; its triangle count what the draw takes.</summary>
         public Raylib_cs.Mesh Mesh;
+        public int IndexCapacity;
         public int Version = -1;
         public bool Valid;
     }
@@ -34,13 +37,17 @@ internal sealed partial class RaylibMeshPass : IDisposable
     private readonly List<BatchUpload> batchUploads = new();
     private bool ready;
     private Shader lit;
+    private Shader plain;
     private Shader blob;
     private Shader blobBatch;
     private Raylib_cs.Material litMaterial;
+    /// <summary>Draws plain batches and group streams, its texture the palette's.</summary>
+    private Raylib_cs.Material plainMaterial;
     private Raylib_cs.Material blobMaterial;
     private Raylib_cs.Material blobBatchMaterial;
     private Uploaded? plane;
     private int locLightDir, locLightColor, locAmbient, locUv, locScreen, locBlobUv, locSoftness;
+    private int locPlainLightDir, locPlainLightColor, locPlainAmbient, locPlainScreen;
 
     public RaylibMeshPass(RaylibRenderer owner) { this.owner = owner; }
 
@@ -57,6 +64,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         if (ready) return;
         ready = true;
         lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        plain = Raylib.LoadShaderFromMemory(LitShader.PlainVertex, LitShader.PlainFragment);
         blob = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.BlobFragment);
         blobBatch = Raylib.LoadShaderFromMemory(LitShader.BlobBatchVertex, LitShader.BlobBatchFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -64,10 +72,16 @@ internal sealed partial class RaylibMeshPass : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locUv = Raylib.GetShaderLocation(lit, "uvTransform");
         locScreen = Raylib.GetShaderLocation(lit, "screenSize");
+        locPlainLightDir = Raylib.GetShaderLocation(plain, "lightDir");
+        locPlainLightColor = Raylib.GetShaderLocation(plain, "lightColor");
+        locPlainAmbient = Raylib.GetShaderLocation(plain, "ambient");
+        locPlainScreen = Raylib.GetShaderLocation(plain, "screenSize");
         locBlobUv = Raylib.GetShaderLocation(blob, "uvTransform");
         locSoftness = Raylib.GetShaderLocation(blob, "softness");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
+        plainMaterial = Raylib.LoadMaterialDefault();
+        plainMaterial.Shader = plain;
         blobMaterial = Raylib.LoadMaterialDefault();
         blobMaterial.Shader = blob;
         blobBatchMaterial = Raylib.LoadMaterialDefault();
@@ -92,13 +106,16 @@ internal sealed partial class RaylibMeshPass : IDisposable
         LastDrawCalls = 0;
         var light = world.Service<SceneLighting>();
         SetLight(lit, light, locLightDir, locLightColor, locAmbient);
-        Raylib.SetShaderValue(lit, locScreen, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        SetLight(plain, light, locPlainLightDir, locPlainLightColor, locPlainAmbient);
+        var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.SetShaderValue(lit, locScreen, screen, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(plain, locPlainScreen, screen, ShaderUniformDataType.Vec2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
 
         UploadPalette(Queue.Palette);
         DrawMeshes(Queue.Opaque);
-        DrawGroups(Queue.Groups);
+        DrawStreams(Queue.GroupStreams);
         DrawBatches(Queue.Batches, litMaterial);
         DrawShadows(Queue.Shadows);
 
@@ -141,15 +158,16 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
     }
 
-    private void DrawGroups(ReadOnlySpan<GroupDraw> items)
+    /// <summary>The moving groups, already placed in the world: a draw a stream, each uploaded anew this frame into the buffers it had.</summary>
+    private void DrawStreams(ReadOnlySpan<StaticBatch> streams)
     {
-        if (items.Length == 0) return;
+        if (streams.Length == 0) return;
         UsePalette();
-        foreach (ref readonly var g in items)
+        foreach (var b in streams)
         {
-            var up = Upload(g.Merged);
+            var up = Upload(b, changesEveryFrame: true);
             if (!up.Valid) continue;
-            Raylib.DrawMesh(up.Mesh, litMaterial, RaylibSpace.Matrix(g.World));
+            Raylib.DrawMesh(up.Mesh, plainMaterial, Matrix4x4.Identity);
             LastDrawCalls++;
         }
     }
@@ -177,7 +195,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
                     UseMaterial(m);
                 }
             }
-            Raylib.DrawMesh(up.Mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(up.Mesh, b.IsPlain ? plainMaterial : material, Matrix4x4.Identity);
             LastDrawCalls++;
         }
     }
@@ -205,14 +223,11 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
     }
 
-    /// <summary>A plain batch: its colours are in the palette, so the material's colour is white and its uvs untouched.</summary>
+    /// <summary>A plain batch: its colours are in the palette, so the material's colour is white and its uvs are the texels'.</summary>
     private unsafe void UsePalette()
     {
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(Color.White);
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
-        // The next material binds its own texture again.
-        anyBound = false;
-        Raylib.SetShaderValue(lit, locUv, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(Color.White);
+        plainMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = palette;
     }
 
     private unsafe void UseMaterial(Material m)
@@ -305,7 +320,12 @@ internal sealed partial class RaylibMeshPass : IDisposable
         return u;
     }
 
-    private unsafe BatchUpload Upload(StaticBatch batch)
+    /// <summary>
+    /// A batch's upload, brought up to date. While the batch still fits the buffers it was uploaded into,
+    /// they are written over in place; otherwise they are freed and made again with room to grow, so memory
+    /// stays flat however often it changes.
+    /// </summary>
+    private unsafe BatchUpload Upload(StaticBatch batch, bool changesEveryFrame = false)
     {
         if (batch.BackendData is not BatchUpload u || u.Owner != this)
         {
@@ -315,32 +335,51 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
         if (u.Version == batch.Version) return u;
         u.Version = batch.Version;
-        if (batch.VertexCount == 0) return u;
-        // Rebuilt: free the old upload, so memory stays flat however often it changes.
+        int n = batch.VertexCount, k = batch.IndexCount;
+        if (n == 0) return u;
+        if (u.Valid && n <= u.Mesh.VertexCount && k <= u.IndexCapacity)
+        {
+            Fill(u.Mesh, batch);
+            Raylib.UpdateMeshBuffer(u.Mesh, PositionBuffer, u.Mesh.Vertices, n * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, UvBuffer, u.Mesh.TexCoords, n * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, NormalBuffer, u.Mesh.Normals, n * 3 * sizeof(float), 0);
+            if (u.Mesh.Colors != null) Raylib.UpdateMeshBuffer(u.Mesh, ColorBuffer, u.Mesh.Colors, n * 4, 0);
+            Raylib.UpdateMeshBuffer(u.Mesh, IndexBuffer, u.Mesh.Indices, k * sizeof(ushort), 0);
+            u.Mesh.TriangleCount = k / 3;
+            return u;
+        }
         if (u.Valid) Raylib.UnloadMesh(u.Mesh);
-        u.Mesh = ToRaylibMesh(batch);
-        Raylib.UploadMesh(ref u.Mesh, false);
+        // A little room, so a batch that gains a member or a stream that gains a group is written in place.
+        var room = changesEveryFrame ? 2 : 1.25;
+        u.Mesh = NewMesh(Math.Min((int)(n * room) + 16, StaticBatch.MaxVertices), (int)(k * room / 3 + 8) * 3, batch.IsShadows);
+        u.IndexCapacity = u.Mesh.TriangleCount * 3;
+        Fill(u.Mesh, batch);
+        Raylib.UploadMesh(ref u.Mesh, changesEveryFrame);
+        // The buffers keep their room; the draw takes this many triangles of them.
+        u.Mesh.TriangleCount = k / 3;
         u.Valid = true;
         return u;
     }
 
-    /// <summary>
-    /// A batch in raylib's layout, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it. Only shadow batches
-    /// get a colour stream; lit batches draw their material's colour.
-    /// </summary>
-    private static unsafe Raylib_cs.Mesh ToRaylibMesh(StaticBatch b)
+    // Where raylib keeps each stream of a mesh among its buffers.
+    private const int PositionBuffer = 0, UvBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
+
+    /// <summary>Buffers in raylib's layout for this many vertices and indices. Only shadow batches get a colour stream; lit batches draw their material's colour.</summary>
+    private static unsafe Raylib_cs.Mesh NewMesh(int vertices, int indices, bool colours) => new()
+    {
+        VertexCount = vertices,
+        TriangleCount = indices / 3,
+        Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        Normals = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
+        TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
+        Colors = colours ? (byte*)Raylib.MemAlloc((uint)(vertices * 4)) : null,
+        Indices = (ushort*)Raylib.MemAlloc((uint)(indices * sizeof(ushort))),
+    };
+
+    /// <summary>A batch into raylib's buffers, as <see cref="ToRaylibMesh(Engine.Mesh)"/> does it: z negated, windings reversed.</summary>
+    private static unsafe void Fill(Raylib_cs.Mesh r, StaticBatch b)
     {
         var n = b.VertexCount;
-        var r = new Raylib_cs.Mesh
-        {
-            VertexCount = n,
-            TriangleCount = b.IndexCount / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Colors = b.IsShadows ? (byte*)Raylib.MemAlloc((uint)(n * 4)) : null,
-            Indices = (ushort*)Raylib.MemAlloc((uint)(b.IndexCount * sizeof(ushort))),
-        };
         CopyVertices(r, n, b.Positions, b.Normals, b.Uvs);
         if (r.Colors != null)
             for (int i = 0; i < n; i++)
@@ -354,11 +393,10 @@ internal sealed partial class RaylibMeshPass : IDisposable
             r.Indices[t + 1] = b.Indices[t + 2];
             r.Indices[t + 2] = b.Indices[t + 1];
         }
-        return r;
     }
 
     /// <summary>Positions, normals and uvs into raylib's buffers, z negated.</summary>
-    private static unsafe void CopyVertices(Raylib_cs.Mesh r, int n, IReadOnlyList<Vector3> positions, IReadOnlyList<Vector3> normals, IReadOnlyList<Vector2> uvs)
+    private static unsafe void CopyVertices(Raylib_cs.Mesh r, int n, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs)
     {
         for (int i = 0; i < n; i++)
         {
@@ -370,6 +408,8 @@ internal sealed partial class RaylibMeshPass : IDisposable
             r.TexCoords[i * 2] = uv.X; r.TexCoords[i * 2 + 1] = uv.Y;
         }
     }
+
+    private static ReadOnlySpan<T> Span<T>(IReadOnlyList<T> list) => list is T[] array ? array : list.ToArray();
 
     /// <summary>Copies a mesh into raylib's layout: z negated and every triangle's winding reversed to match.</summary>
     public static unsafe Raylib_cs.Mesh ToRaylibMesh(Engine.Mesh mesh)
@@ -383,7 +423,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         r.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         r.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
         r.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Indices.Count * sizeof(ushort)));
-        CopyVertices(r, n, mesh.Positions, mesh.Normals, mesh.Uvs);
+        CopyVertices(r, n, Span(mesh.Positions), Span(mesh.Normals), Span(mesh.Uvs));
         for (int t = 0; t < mesh.Indices.Count; t += 3)
         {
             r.Indices[t] = (ushort)mesh.Indices[t];
@@ -414,6 +454,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             unsafe
             {
                 Raylib.MemFree(litMaterial.Maps);
+                Raylib.MemFree(plainMaterial.Maps);
                 Raylib.MemFree(blobMaterial.Maps);
                 Raylib.MemFree(blobBatchMaterial.Maps);
             }
@@ -421,6 +462,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
             palette = default;
             paletteVersion = -1;
             Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(plain);
             Raylib.UnloadShader(blob);
             Raylib.UnloadShader(blobBatch);
             ready = false;

@@ -79,6 +79,16 @@ public sealed class RenderQueue
     /// <summary>Moving groups of parts merged into one mesh each, near ones first.</summary>
     public ReadOnlySpan<GroupDraw> Groups => groupDraws.AsSpan(0, groupCount);
 
+    private readonly List<StaticBatch> streams = new();
+    private int streamCount;
+
+    /// <summary>
+    /// The groups in view placed in the world for this frame and laid end to end, near ones first, as few
+    /// meshes as one draw's indices allow. Software GL pays more for a draw than for moving a small group's
+    /// vertices on the CPU, so they are drawn a stream at a time rather than a group at a time.
+    /// </summary>
+    public ReadOnlySpan<StaticBatch> GroupStreams => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(streams)[..streamCount];
+
     /// <summary>The colours of the plain batches' members.</summary>
     internal PlainPalette Palette => batcher.Palette;
 
@@ -100,7 +110,7 @@ public sealed class RenderQueue
 
     public void Build(World world, Camera camera, float aspect)
     {
-        opaqueCount = transparentCount = shadowCount = textCount = batchCount = shadowBatchCount = groupCount = 0;
+        opaqueCount = transparentCount = shadowCount = textCount = batchCount = shadowBatchCount = groupCount = streamCount = 0;
         Culled = 0;
         var lists = world.TryService<RenderLists>();
         if (lists == null) return;
@@ -143,6 +153,7 @@ public sealed class RenderQueue
         }
         groups.EndFrame();
         Array.Sort(groupKeys, groupDraws, 0, groupCount);
+        FillStreams();
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
 
@@ -189,6 +200,23 @@ public sealed class RenderQueue
                 Push(ref texts, ref textKeys, ref textCount, new TextDraw { Text = t, World = m, Depth = depth }, FarFirst(depth));
             }
             Array.Sort(textKeys, texts, 0, textCount);
+        }
+    }
+
+    private void FillStreams()
+    {
+        streamCount = 0;
+        StaticBatch? stream = null;
+        for (int i = 0; i < groupCount; i++)
+        {
+            ref readonly var g = ref groupDraws[i];
+            if (stream == null || !stream.TakesMore(g.Merged.VertexCount))
+            {
+                if (streamCount == streams.Count) streams.Add(new StaticBatch(null, false, batcher.Palette));
+                stream = streams[streamCount++];
+                stream.Clear();
+            }
+            stream.Append(g.Merged, g.World);
         }
     }
 

@@ -95,6 +95,7 @@ public sealed class StaticBatch
     {
         Dirty = false;
         Version++;
+        if (view is { Forward: var toward } && toward != Vector3.Zero) NearFirst(toward);
         int vertices = 0, indices = 0, largest = 0;
         foreach (var t in Members)
         {
@@ -175,6 +176,68 @@ public sealed class StaticBatch
         Bounds = v == 0 ? default : new Bounds(min, max);
     }
 
+    /// <summary>Empties a stream for this frame's groups; the upload sees it as new.</summary>
+    internal void Clear()
+    {
+        VertexCount = IndexCount = 0;
+        Bounds = default;
+        Version++;
+    }
+
+    /// <summary>Whether a stream takes a group of this many vertices more in the same draw.</summary>
+    internal bool TakesMore(int vertices) => VertexCount + vertices <= MaxVertices;
+
+    /// <summary>
+    /// Adds a merged group to a stream as its parent places it this frame: positions and normals into world
+    /// space, the palette's uvs as they are. Buffers grow and are kept, so a steady stream allocates nothing.
+    /// </summary>
+    internal void Append(StaticBatch merged, in Matrix4x4 world)
+    {
+        int n = merged.VertexCount, k = merged.IndexCount, v = VertexCount, i0 = IndexCount;
+        if (Positions.Length < v + n)
+        {
+            var size = Math.Max(v + n, Positions.Length * 2);
+            var positions = Positions; var normals = Normals; var uvs = Uvs;
+            Array.Resize(ref positions, size);
+            Array.Resize(ref normals, size);
+            Array.Resize(ref uvs, size);
+            Positions = positions; Normals = normals; Uvs = uvs;
+        }
+        if (Indices.Length < i0 + k)
+        {
+            var indices = Indices;
+            Array.Resize(ref indices, Math.Max(i0 + k, Indices.Length * 2));
+            Indices = indices;
+        }
+        var nm = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+        var from = merged.Positions;
+        var normalsFrom = merged.Normals;
+        var uvsFrom = merged.Uvs;
+        for (int i = 0; i < n; i++)
+        {
+            Positions[v + i] = Vector3.Transform(from[i], world);
+            var q = Vector3.TransformNormal(normalsFrom[i], nm);
+            var len = q.Length();
+            Normals[v + i] = len > 0f ? q / len : q;
+            Uvs[v + i] = uvsFrom[i];
+        }
+        var indicesFrom = merged.Indices;
+        for (int j = 0; j < k; j++) Indices[i0 + j] = (ushort)(v + indicesFrom[j]);
+        VertexCount = v + n;
+        IndexCount = i0 + k;
+    }
+
+    /// <summary>
+    /// Orders the members near ones first, as the draws are: software GL shades every pixel the depth test
+    /// does not spare, so a machine drawn before the floor around it saves shading the floor under it.
+    /// </summary>
+    private void NearFirst(Vector3 forward)
+    {
+        foreach (var t in Members) t.Depth = Vector3.Dot(t.Mesh.LocalBounds.Transformed(t.World).Center, forward);
+        Members.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        for (int i = 0; i < Members.Count; i++) Members[i].Index = i;
+    }
+
     /// <summary>How far past edge-on a triangle must turn away before it is left out (the cosine of its angle).</summary>
     private const float BackFacing = 1e-3f;
 
@@ -219,6 +282,8 @@ internal sealed class StillThing
     /// <summary>Frames it must stand before it joins; doubles each time it leaves a batch.</summary>
     public int Wait = StaticBatcher.JoinAfter;
     public int Seen;
+    /// <summary>How far along the view its middle lies, when its batch was last built for one.</summary>
+    public float Depth;
     public StaticBatch? Batch;
     public int Index = -1;
     /// <summary>Its material's texel while it is in a plain batch.</summary>

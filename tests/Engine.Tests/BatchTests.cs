@@ -317,6 +317,28 @@ public sealed class BatchTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_built_for_the_view_draws_its_near_members_before_the_far_ones()
+    {
+        var f = cam.Transform.Forward;
+        var along = Vector3.Normalize(new Vector3(f.X, 0, f.Z)) * 3f;
+        var row = new SceneObject("Row");
+        var start = new Vector3(6, 0.5f, 6) - along * 1.5f;
+        // Made far to near, all in one square of floor: the batch reorders them.
+        var boxes = Enumerable.Range(0, 4).Reverse()
+            .Select(i => ModelKit.Part(row, "Box" + i, Mesh.Box, start + along * i, new Vector3(0.5f), i % 2 == 0 ? Red : Blue).GetComponent<MeshRenderer>()!)
+            .ToArray();
+        host.RunFrame();
+        Frames(StaticBatcher.JoinAfter);
+        var batch = Batch(boxes[0])!;
+        Assert.All(boxes, b => Assert.Same(batch, Batch(b)));
+        // Each triangle's box, in drawing order: the nearest box's first, then each farther one's.
+        var order = Enumerable.Range(0, batch.IndexCount / 3)
+            .Select(t => boxes.Length - 1 - boxes.ToList().FindIndex(b => b.Transform.LocalToWorld.Translation is var c && Vector3.Distance(c, batch.Positions[batch.Indices[3 * t]]) < 0.5f))
+            .Distinct().ToArray();
+        Assert.Equal([0, 1, 2, 3], order);
+    }
+
+    [Fact]
     public void Detail_too_fine_to_see_is_left_out_alone_at_once_and_in_a_batch_once_the_zoom_holds()
     {
         var root = new SceneObject("Pieces");
@@ -509,6 +531,58 @@ public sealed class BatchTests : IDisposable
             Frames(600);   // long enough for both groups to be forgotten
         }
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Merged_groups_are_placed_in_the_world_end_to_end_in_as_few_streams_as_a_draw_takes()
+    {
+        var big = Grid(120);   // two of them make a group of 29,282 vertices: two groups fill a draw
+        var pieces = Enumerable.Range(0, 3).Select(i =>
+        {
+            var piece = new SceneObject("Piece" + i);
+            piece.Transform.Position = new Vector3(i * 2 - 2, 0, 0);
+            ModelKit.Part(piece, "Plate", big, new Vector3(0, 0.1f, 0), Vector3.One, Red);
+            ModelKit.Part(piece, "Rim", big, new Vector3(0, 0.3f, 0), new Vector3(0.5f), Blue);
+            return piece;
+        }).ToArray();
+        host.RunFrame();
+        void Step()
+        {
+            foreach (var p in pieces)
+            {
+                p.Transform.Position += new Vector3(0, 0, 0.01f);
+                p.Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0.05f, 0, 0);
+            }
+            Frames(1);
+        }
+        for (int i = 0; i < 2 * PartGroups.JoinAfter; i++) Step();
+
+        var groups = queue.Groups.ToArray();
+        var streams = queue.GroupStreams.ToArray();
+        Assert.Equal(3, groups.Length);
+        Assert.Equal(2, streams.Length);
+        Assert.Equal(groups.Sum(g => g.Merged.VertexCount), streams.Sum(s => s.VertexCount));
+        // Near groups first, as the groups are ordered; each one's vertices where its parent places them this frame.
+        int stream = 0, at = 0, indexAt = 0;
+        foreach (var g in groups)
+        {
+            var n = g.Merged.VertexCount;
+            if (at + n > streams[stream].VertexCount) (stream, at, indexAt) = (stream + 1, 0, 0);
+            var s = streams[stream];
+            foreach (var j in new[] { 0, n / 2, n - 1 })
+                Assert.True(Vector3.Distance(Vector3.Transform(g.Merged.Positions[j], g.World), s.Positions[at + j]) < 1e-4f);
+            Assert.Equal(g.Merged.Indices[5] + at, s.Indices[indexAt + 5]);
+            Assert.Equal(g.Merged.Uvs[n - 1], s.Uvs[at + n - 1]);
+            at += n;
+            indexAt += g.Merged.IndexCount;
+        }
+
+        // Placed again every frame into the buffers they have.
+        var versions = streams.Select(s => s.Version).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(queue.GroupStreams.ToArray().Zip(versions), p => Assert.NotEqual(p.Second, p.First.Version));
     }
 
     /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>

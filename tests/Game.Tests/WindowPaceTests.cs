@@ -28,12 +28,22 @@ public sealed class WindowPaceTests
         using var host = new HeadlessHost(openStore: false);
         using var window = new WindowHost(host.World, "cap", 540, 960);
         window.Run(3, null);
-        var start = Time.UnscaledTime;
-        const int frames = 31;
-        window.Run(frames, null);
-        // The frames' own time steps: thirty of them at the display's rate at least (the first follows a run that ended without waiting).
-        var took = Time.UnscaledTime - start;
-        Assert.True(took >= (frames - 1) / (double)window.DisplayFps - 0.03, $"{frames} frames took {took * 1000:F0} ms at {window.DisplayFps} fps");
+        // The display's rate while the game asks for none, then the rate the game asks for, above or below it.
+        foreach (var asked in new[] { -1, 20, 2 * window.DisplayFps })
+        {
+            Screen.TargetFrameRate = asked;
+            var rate = asked > 0 ? asked : window.DisplayFps;
+            Assert.Equal(rate, window.TargetFps);
+            var frames = rate / 2 + 1;
+            window.Run(1, null);
+            var start = Time.UnscaledTime;
+            window.Run(frames, null);
+            // The frames' own time steps, each the one before it measured: all but the first two at the cap at
+            // least (those follow a run that ended without waiting).
+            var took = Time.UnscaledTime - start;
+            Assert.True(took >= (frames - 2) / (double)rate - 0.02, $"{frames} frames took {took * 1000:F0} ms at {rate} fps");
+            Assert.True(asked != 20 || took < (frames - 1) / (double)rate + 0.25, $"{frames} frames took {took * 1000:F0} ms at {rate} fps");
+        }
     }
 
     [ScreenshotFact]
