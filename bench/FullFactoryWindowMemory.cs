@@ -104,6 +104,9 @@ public static class FullFactoryWindowMemory
                         slow.Add(($"#{frames} at {wall.Elapsed:m\\:ss} {ms:F1} ms (host {Ms(frameStart.At - t):F1}, frame {Ms(drawn - frameStart.At):F1}; main thread CPU {cpuToDraw:F1} ms; " +
                             $"{GC.CollectionCount(0) - gcs} collections, {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F1} ms)", from, DateTime.UtcNow));
                     frames++;
+                    // A run of one frame returns without the host's wait: hold the game's cap here, as its own loop does.
+                    var left = 1.0 / window.TargetFps - Ms(Stopwatch.GetTimestamp() - t) / 1000.0;
+                    if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
                 }
                 var rss = Environment.WorkingSet;
                 if (minute == 2) rssMinute2 = rss;
