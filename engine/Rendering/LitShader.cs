@@ -7,89 +7,88 @@ namespace Engine;
 public static class LitShader
 {
     /// <summary>
-    /// Lambert key light plus ambient, worked out per vertex: software GL shades far more pixels than it moves
-    /// vertices. A flat face's vertices share its normal, so its light is what it would be per pixel; round
-    /// parts are lit across each band from its edges, which at their size on screen looks the same.
+    /// What both lit vertex shaders share: Lambert key light plus ambient, worked out per vertex, since
+    /// software GL shades far more pixels than it moves vertices. A flat face's vertices share its normal, so
+    /// its light is what it would be per pixel; round parts are lit across each band from its edges, which at
+    /// their size on screen looks the same.
     /// </summary>
-    public const string Vertex = """
+    private const string LitVertexCommon = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        uniform vec4 uvTransform;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        vec3 vertexLight()
+        {
+            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            return ambient + lightColor * max(dot(normal, lightDir), 0.0);
+        }
+
+        """;
+
+    /// <summary>What both lit fragment shaders share: a slight darkening towards the screen's corners.</summary>
+    private const string LitFragmentCommon = """
+        #version 330
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        float corner()
+        {
+            vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
+            return 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
+        }
+
+        """;
+
+    /// <summary>Textured surfaces: their uvs shifted and scaled by the material, lit per vertex.</summary>
+    public const string Vertex = LitVertexCommon + """
+        uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec3 fragLight;
         void main()
         {
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
-            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = ambient + lightColor * max(dot(normal, lightDir), 0.0);
+            fragLight = vertexLight();
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The texture and colour in the vertex's light, and a slight darkening towards the screen's corners.</summary>
-    public const string Fragment = """
-        #version 330
+    /// <summary>The texture and colour in the vertex's light.</summary>
+    public const string Fragment = LitFragmentCommon + """
         in vec2 fragTexCoord;
         in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec2 screenSize;
-        out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
-            finalColor = vec4(albedo.rgb * fragLight * corner, albedo.a);
+            finalColor = vec4(albedo.rgb * fragLight * corner(), albedo.a);
         }
         """;
 
     /// <summary>
     /// Plain batches and group streams: each vertex's colour is its texel of the palette, read here once per
-    /// vertex rather than once per pixel. A texture read is most of what software GL spends on a pixel.
+    /// vertex rather than once per pixel.
     /// </summary>
-    public const string PlainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
+    public const string PlainVertex = LitVertexCommon + """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
         out vec4 fragColor;
         void main()
         {
-            vec3 normal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 light = ambient + lightColor * max(dot(normal, lightDir), 0.0);
             vec4 albedo = textureLod(texture0, vertexTexCoord, 0.0) * colDiffuse;
-            fragColor = vec4(albedo.rgb * light, albedo.a);
+            fragColor = vec4(albedo.rgb * vertexLight(), albedo.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The vertex's lit colour, darkened towards the screen's corners as every lit pixel is.</summary>
-    public const string PlainFragment = """
-        #version 330
+    /// <summary>The vertex's lit colour.</summary>
+    public const string PlainFragment = LitFragmentCommon + """
         in vec4 fragColor;
-        uniform vec2 screenSize;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 edge = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            float corner = 1.0 - 0.10 * smoothstep(0.6, 1.4, length(edge));
-            finalColor = vec4(fragColor.rgb * corner, fragColor.a);
-        }
+        void main() { finalColor = vec4(fragColor.rgb * corner(), fragColor.a); }
         """;
 
     /// <summary>

@@ -104,17 +104,7 @@ public sealed class StaticBatch
             indices += t.Baked.Indices.Count;
             largest = Math.Max(largest, t.Baked.VertexCount);
         }
-        if (Positions.Length < vertices)
-        {
-            // Members join in waves (each after its own wait): leave room, so a batch seldom grows twice.
-            var size = Math.Max(vertices + vertices / 2, Positions.Length * 2);
-            Positions = new Vector3[size];
-            Normals = new Vector3[size];
-            Uvs = new Vector2[size];
-            // Only shadows carry anything in their colours: lit batches take theirs from the material.
-            if (IsShadows) Colors = new Color[size];
-        }
-        if (Indices.Length < indices) Indices = new ushort[Math.Max(indices + indices / 2, Indices.Length * 2)];
+        Room(vertices, indices, keep: false);
         if (view != null && (scratch == null || scratch.Length < largest))
         {
             scratch = new Vector3[Math.Max(largest, 1024)];
@@ -130,8 +120,7 @@ public sealed class StaticBatch
         {
             var mesh = t.Baked!;
             var m = t.World;
-            // Normals go by the inverse transpose, as a single draw's normal matrix does.
-            var n = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+            var n = NormalMatrix(m);
             var positions = mesh.Positions;
             var normals = mesh.Normals;
             var uvs = mesh.Uvs;
@@ -194,31 +183,15 @@ public sealed class StaticBatch
     internal void Append(StaticBatch merged, in Matrix4x4 world)
     {
         int n = merged.VertexCount, k = merged.IndexCount, v = VertexCount, i0 = IndexCount;
-        if (Positions.Length < v + n)
-        {
-            var size = Math.Max(v + n, Positions.Length * 2);
-            var positions = Positions; var normals = Normals; var uvs = Uvs;
-            Array.Resize(ref positions, size);
-            Array.Resize(ref normals, size);
-            Array.Resize(ref uvs, size);
-            Positions = positions; Normals = normals; Uvs = uvs;
-        }
-        if (Indices.Length < i0 + k)
-        {
-            var indices = Indices;
-            Array.Resize(ref indices, Math.Max(i0 + k, Indices.Length * 2));
-            Indices = indices;
-        }
-        var nm = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+        Room(v + n, i0 + k, keep: true);
+        var nm = NormalMatrix(world);
         var from = merged.Positions;
         var normalsFrom = merged.Normals;
         var uvsFrom = merged.Uvs;
         for (int i = 0; i < n; i++)
         {
             Positions[v + i] = Vector3.Transform(from[i], world);
-            var q = Vector3.TransformNormal(normalsFrom[i], nm);
-            var len = q.Length();
-            Normals[v + i] = len > 0f ? q / len : q;
+            Normals[v + i] = WorldNormal(normalsFrom[i], nm);
             Uvs[v + i] = uvsFrom[i];
         }
         var indicesFrom = merged.Indices;
@@ -250,11 +223,44 @@ public sealed class StaticBatch
         Positions[v] = p;
         min = Vector3.Min(min, p);
         max = Vector3.Max(max, p);
-        var q = Vector3.TransformNormal(normal, n);
-        var len = q.Length();
-        Normals[v] = len > 0f ? q / len : q;
+        Normals[v] = WorldNormal(normal, n);
         Uvs[v] = uv;
         if (IsShadows) Colors[v] = color;
+    }
+
+    /// <summary>
+    /// Room for this many vertices and indices, with some to spare, so a batch whose members join in waves
+    /// (each after its own wait) or a stream that gains a group seldom grows twice. A stream keeps what it holds.
+    /// </summary>
+    private void Room(int vertices, int indices, bool keep)
+    {
+        if (Positions.Length < vertices)
+        {
+            var size = Math.Max(vertices + vertices / 2, Positions.Length * 2);
+            Positions = Grown(Positions, size, keep);
+            Normals = Grown(Normals, size, keep);
+            Uvs = Grown(Uvs, size, keep);
+            // Only shadows carry anything in their colours: lit batches take theirs from the material.
+            if (IsShadows) Colors = Grown(Colors, size, keep);
+        }
+        if (Indices.Length < indices) Indices = Grown(Indices, Math.Max(indices + indices / 2, Indices.Length * 2), keep);
+    }
+
+    private static T[] Grown<T>(T[] old, int size, bool keep)
+    {
+        var grown = new T[size];
+        if (keep) old.CopyTo(grown, 0);
+        return grown;
+    }
+
+    /// <summary>Normals go by the inverse transpose, as a single draw's normal matrix does.</summary>
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+
+    private static Vector3 WorldNormal(Vector3 normal, in Matrix4x4 normalMatrix)
+    {
+        var q = Vector3.TransformNormal(normal, normalMatrix);
+        var len = q.Length();
+        return len > 0f ? q / len : q;
     }
 }
 
