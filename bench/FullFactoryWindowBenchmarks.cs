@@ -56,23 +56,27 @@ public static class FullFactoryWindowBenchmarks
         setUp();
         // The camera manager settles its zoom over a few frames.
         for (int i = 0; i < 30; i++) window.Run(1, null);
+        var renderer = (RaylibRenderer)world.Renderer!;
+        var redraws = renderer.StillLayerRedraws;
+        var drawn = world.Timing.FrameCount;
         double engine = 0, cubes = 0;
         for (int round = 0; round < Rounds; round++)
         {
             engine += RenderBenchmarks.FramesPerSecond(() => window.Run(1, null));
             cubes += RenderBenchmarks.FramesPerSecond(bare.Frame);
         }
+        redraws = renderer.StillLayerRedraws - redraws;
+        drawn = world.Timing.FrameCount - drawn;
         engine /= Rounds;
         cubes /= Rounds;
         var before = GC.GetAllocatedBytesForCurrentThread();
         const int frames = 120;
         for (int i = 0; i < frames; i++) window.Run(1, null);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        var renderer = (RaylibRenderer)world.Renderer!;
         var queue = renderer.Queue;
         Console.WriteLine($"  {view}: factory {engine:F1} fps, 500 bare cubes {cubes:F1} fps, ratio {engine / cubes:F2}; " +
             $"{renderer.LastDrawCalls} draw calls ({queue.Batches.Length} still batches, {queue.ShadowBatches.Length} shadow batches); drawn {queue.Opaque.Length} opaque, {queue.Groups.Length} merged groups, {queue.Transparent.Length} transparent, {queue.Shadows.Length} shadows, {queue.Texts.Length} labels, " +
-            $"{queue.Culled} culled; {bytes:F0} B a frame");
+            $"{queue.Culled} culled; {bytes:F0} B a frame; still layer drawn again in {redraws} of {drawn} frames");
     }
 
     /// <summary>500 lit unit cubes on a grid under the game camera, one DrawMesh each, matrices made once.</summary>

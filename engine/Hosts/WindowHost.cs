@@ -38,6 +38,8 @@ public sealed class WindowHost : IDisposable
             ownRenderer = new RaylibRenderer();
             world.Renderer = ownRenderer;
         }
+        // A multisampled window takes no copy of a target that is not.
+        if (world.Renderer is RaylibRenderer r) r.KeepsStillLayer = !Multisampled;
         OpenAudio();
     }
 
@@ -207,13 +209,8 @@ public sealed class WindowHost : IDisposable
         frameStart = next;
     }
 
-    private static void BeginScene()
-    {
-        // The backdrop behind the factory: a soft vertical gradient.
-        Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
-            new Raylib_cs.Color(150, 178, 200, 255), new Raylib_cs.Color(92, 112, 130, 255));
-    }
+    // The renderer draws the backdrop; a clear for a world without one.
+    private static void BeginScene() => Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
 
     private void PollAppEvents()
     {

@@ -30,6 +30,23 @@ internal sealed partial class RaylibMeshPass : IDisposable
         public int IndexCapacity;
         public int Version = -1;
         public bool Valid;
+        private MaterialLook look;
+        private int lookFrames;
+
+        /// <summary>Called once a frame: whether the material has looked the same for <see cref="SettleFrames"/> frames.</summary>
+        public bool Settled(Material m)
+        {
+            var now = new MaterialLook(m);
+            if (now != look) { look = now; lookFrames = 0; }
+            else if (lookFrames < SettleFrames) lookFrames++;
+            return lookFrames >= SettleFrames;
+        }
+    }
+
+    /// <summary>What a textured batch's draw takes from its material.</summary>
+    internal readonly record struct MaterialLook(Color Color, Sprite? Texture, Vector2 Offset, Vector2 Scale)
+    {
+        public MaterialLook(Material m) : this(m.Color, m.Texture, m.TextureOffset, m.TextureScale) { }
     }
 
     private readonly RaylibRenderer owner;
@@ -98,25 +115,68 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Raylib.SetShaderValue(shader, locAmbient, new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B) * light.AmbientStrength, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Draws shadows, opaque meshes, the registered immediate-mode drawables, transparent meshes and labels.</summary>
-    public void Draw(World world, Camera camera, Camera3D rlCamera)
+    private StaticBatch[] still = new StaticBatch[64];
+    private StaticBatch[] live = new StaticBatch[16];
+    private int stillCount, liveCount;
+
+    /// <summary>
+    /// Batches drawn first and as one layer: the plain ones, and the textured ones whose material has stood
+    /// as it is for <see cref="SettleFrames"/> frames. A scrolling belt changes every frame and stays out.
+    /// </summary>
+    public ReadOnlySpan<StaticBatch> StillBatches => still.AsSpan(0, stillCount);
+
+    /// <summary>Frames a textured batch's material must stand unchanged before it joins the still layer.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Builds the frame's queue and brings the shaders' light, the palette and the batches' uploads up to date.</summary>
+    public void Prepare(World world, Camera camera)
     {
         Queue.Build(world, camera);
         EnsureReady();
         LastDrawCalls = 0;
         var light = world.Service<SceneLighting>();
+        Light = light;
         SetLight(lit, light, locLightDir, locLightColor, locAmbient);
         SetLight(plain, light, locPlainLightDir, locPlainLightColor, locPlainAmbient);
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.SetShaderValue(lit, locScreen, screen, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(plain, locPlainScreen, screen, ShaderUniformDataType.Vec2);
+        UploadPalette(Queue.Palette);
+        stillCount = liveCount = 0;
+        foreach (var b in Queue.Batches)
+        {
+            var up = Upload(b);
+            if (!up.Valid) continue;
+            if (b.IsPlain || up.Settled(b.Material!)) Add(ref still, ref stillCount, b);
+            else Add(ref live, ref liveCount, b);
+        }
+    }
+
+    internal SceneLighting? Light { get; private set; }
+    internal int PaletteVersion => paletteVersion;
+
+    private static void Add(ref StaticBatch[] items, ref int count, StaticBatch b)
+    {
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        items[count++] = b;
+    }
+
+    /// <summary>The still batches, near ones first.</summary>
+    public void DrawStill()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        DrawBatches(StillBatches, litMaterial);
+    }
 
-        UploadPalette(Queue.Palette);
+    /// <summary>Draws opaque meshes, moving groups, the batches still changing, shadows, the registered immediate-mode drawables, transparent meshes and labels.</summary>
+    public void DrawMoving(World world, Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         DrawMeshes(Queue.Opaque);
         DrawStreams(Queue.GroupStreams);
-        DrawBatches(Queue.Batches, litMaterial);
+        DrawBatches(live.AsSpan(0, liveCount), litMaterial);
         DrawShadows(Queue.Shadows);
 
         var drawables = world.TryService<WorldDrawables>();

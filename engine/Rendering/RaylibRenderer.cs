@@ -45,17 +45,37 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         Drawing = this;
         var main = Camera.Main;
-        if (main != null)
+        if (main == null) DrawBackdrop();
+        else
         {
             var camera = ToRaylib(main);
             Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
-            Raylib.BeginMode3D(camera);
-            try { meshPass.Draw(world, main, camera); }
+            var layered = false;
+            var began = false;
+            try
+            {
+                meshPass.Prepare(world, main);
+                drawStill ??= DrawStillScene;
+                layered = stillLayer != null && stillLayer.BeginFrame(meshPass, camera, main.NearClip, main.FarClip, drawStill);
+                if (stillLayer != null && !layered)
+                {
+                    Log.Warning("The driver gave no render targets: the still scene is drawn every frame");
+                    KeepsStillLayer = false;
+                }
+                if (!layered) DrawStillScene(camera);
+                Raylib.BeginMode3D(camera);
+                began = true;
+                meshPass.DrawMoving(world, main);
+            }
             catch (Exception ex) { Log.Exception(ex, "Drawing the 3D scene failed"); }
-            // Particles blend over the opaque scene, so they come last in the 3D pass.
-            try { ParticleDrawing.Draw(camera); }
-            catch (Exception ex) { Log.Exception(ex, "Drawing particles failed"); }
-            Raylib.EndMode3D();
+            if (began)
+            {
+                // Particles blend over the opaque scene, so they come last in the 3D pass.
+                try { ParticleDrawing.Draw(camera); }
+                catch (Exception ex) { Log.Exception(ex, "Drawing particles failed"); }
+                Raylib.EndMode3D();
+            }
+            if (layered) stillLayer!.EndFrame();
         }
 
         var fonts = world.Service<FontSet>();
@@ -82,6 +102,43 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 Execute(cmds, fonts);
             }
         }
+    }
+
+    private StillLayer? stillLayer;
+    private Action<Camera3D>? drawStill;
+
+    /// <summary>
+    /// Whether the backdrop and the still batches are kept drawn between frames (<see cref="StillLayer"/>):
+    /// set by the window host when its window is not multisampled.
+    /// </summary>
+    public bool KeepsStillLayer
+    {
+        get => stillLayer != null;
+        set
+        {
+            if (value == KeepsStillLayer) return;
+            if (value) stillLayer = new StillLayer();
+            else { stillLayer!.Dispose(); stillLayer = null; }
+        }
+    }
+
+    /// <summary>Frames the still layer was drawn again.</summary>
+    public int StillLayerRedraws => stillLayer?.Redraws ?? 0;
+
+    private void DrawStillScene(Camera3D camera)
+    {
+        DrawBackdrop();
+        Raylib.BeginMode3D(camera);
+        try { meshPass.DrawStill(); }
+        finally { Raylib.EndMode3D(); }
+    }
+
+    /// <summary>The backdrop behind the factory: a soft vertical gradient.</summary>
+    private static void DrawBackdrop()
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+            new Raylib_cs.Color(150, 178, 200, 255), new Raylib_cs.Color(92, 112, 130, 255));
     }
 
     /// <summary>The overlay's labels as laid out last frame, by their place in the frame's list.</summary>
@@ -392,6 +449,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        KeepsStillLayer = false;
         meshPass.Dispose();
         foreach (var t in textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         textures.Clear();

@@ -45,6 +45,64 @@ public sealed class RenderScreenshotTests
         Assert.True(renderer.Queue.Batches.Length > 0 && renderer.Queue.Batches.ToArray().Any(b => b.Material?.Texture != null) && renderer.Queue.ShadowBatches.Length > 0);
     }
 
+    /// <summary>
+    /// The window keeps its still scene drawn between frames. After each kind of change, the picture must be
+    /// the one a new layer draws, and must differ from the picture before: a change the layer missed would
+    /// show the old scene.
+    /// </summary>
+    [ScreenshotFact]
+    public void The_kept_still_scene_follows_every_change()
+    {
+        using var host = LitScene();
+        var dir = Path.Combine(Path.GetTempPath(), "ff-still-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var window = new WindowHost(host.World, "still layer", 540, 960);
+            var renderer = (RaylibRenderer)host.World.Renderer!;
+            Assert.Equal(!window.Multisampled, renderer.KeepsStillLayer);
+            if (!renderer.KeepsStillLayer) return;
+            var renderers = host.World.FindAllComponents<MeshRenderer>().ToList();
+            var tile = renderers.First(r => r.Name == "Tile");
+            var tank = renderers.Single(r => r.Transform.Parent?.SceneObject.Name == "Tank");
+            var belt = renderers.Single(r => r.Name == "Surface").SharedMaterial!;
+            var camera = Camera.Main!;
+            var changes = new (string Name, Action Change)[]
+            {
+                ("the camera pans", () => camera.Transform.Position += new Vector3(0.4f, 0f, 0f)),
+                ("the camera zooms", () => camera.OrthographicSize *= 0.9f),
+                ("a still colour changes", () => tile.SharedMaterial!.Color = Color.FromRgb(0x90A4AE)),
+                ("a still thing moves", () => tank.Transform.Parent!.Position += new Vector3(0f, 0f, 0.6f)),
+                ("the belt scrolls", () => belt.TextureOffset += new Vector2(0.1f, 0f)),
+                ("the light dims", () => host.World.Service<SceneLighting>().Intensity = 0.5f),
+            };
+            // Long enough for everything to join its batch (30 draws) and the belt's material to settle (30 more).
+            for (int i = 0; i < 80; i++) window.DrawOnce();
+            var before = Path.Combine(dir, "before.png");
+            window.DrawOnce(before);
+            for (int c = 0; c < changes.Length; c++)
+            {
+                var (name, change) = changes[c];
+                change();
+                var kept = Path.Combine(dir, c + "-kept.png");
+                window.DrawOnce(kept);
+                renderer.KeepsStillLayer = false;
+                renderer.KeepsStillLayer = true;
+                var fresh = Path.Combine(dir, c + "-fresh.png");
+                window.DrawOnce(fresh);
+                var same = ScreenshotComparer.Compare(kept, fresh, Path.Combine(dir, c + "-diff.png"), pixelThreshold: 0, minSimilarity: 1.0);
+                Assert.True(same.Matches, $"{name}: {same.Message}");
+                Assert.False(ScreenshotComparer.Compare(before, kept, Path.Combine(dir, c + "-change.png"), pixelThreshold: 0, minSimilarity: 1.0).Matches, name + " changed nothing");
+                before = kept;
+            }
+            Assert.Empty(host.Errors);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static HeadlessHost LitScene()
     {
         Log.EchoToConsole = false;
