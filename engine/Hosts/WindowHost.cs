@@ -268,6 +268,8 @@ public sealed class WindowHost : IDisposable
             ownRenderer.Dispose();
             if (world.Renderer == ownRenderer) world.Renderer = null;
         }
+        // Its targets belong to this window's context.
+        else if (world.Renderer is RaylibRenderer given) given.KeepsStillLayer = false;
         Audio.For(world).Close();
         ParticleDrawing.Unload();
         world.SetService(new WindowSurface());

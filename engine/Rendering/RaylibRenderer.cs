@@ -50,16 +50,15 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         {
             var camera = ToRaylib(main);
             Rlgl.SetClipPlanes(main.NearClip, main.FarClip);
-            var layered = false;
             var began = false;
             try
             {
                 meshPass.Prepare(world, main);
                 drawStill ??= DrawStillScene;
-                layered = stillLayer != null && stillLayer.BeginFrame(meshPass, camera, main.NearClip, main.FarClip, drawStill);
+                var layered = stillLayer != null && stillLayer.BeginFrame(meshPass, camera, main.NearClip, main.FarClip, drawStill);
                 if (stillLayer != null && !layered)
                 {
-                    Log.Warning("The driver gave no render targets: the still scene is drawn every frame");
+                    Log.Warning("The driver gave no target with the window's depth format: the still scene is drawn every frame");
                     KeepsStillLayer = false;
                 }
                 if (!layered) DrawStillScene(camera);
@@ -75,7 +74,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 catch (Exception ex) { Log.Exception(ex, "Drawing particles failed"); }
                 Raylib.EndMode3D();
             }
-            if (layered) stillLayer!.EndFrame();
         }
 
         var fonts = world.Service<FontSet>();

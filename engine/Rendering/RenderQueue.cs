@@ -153,7 +153,7 @@ public sealed class RenderQueue
         }
         groups.EndFrame();
         Array.Sort(groupKeys, groupDraws, 0, groupCount);
-        FillStreams();
+        FillStreams(camera.Transform.Forward);
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
 
@@ -203,7 +203,7 @@ public sealed class RenderQueue
         }
     }
 
-    private void FillStreams()
+    private void FillStreams(Vector3 forward)
     {
         streamCount = 0;
         StaticBatch? stream = null;
@@ -216,7 +216,7 @@ public sealed class RenderQueue
                 stream = streams[streamCount++];
                 stream.Clear();
             }
-            stream.Append(g.Merged, g.World);
+            stream.Append(g.Merged, g.World, forward);
         }
     }
 

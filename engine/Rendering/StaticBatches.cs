@@ -178,9 +178,12 @@ public sealed class StaticBatch
 
     /// <summary>
     /// Adds a merged group to a stream as its parent places it this frame: positions and normals into world
-    /// space, the palette's uvs as they are. Buffers grow and are kept, so a steady stream allocates nothing.
+    /// space, the palette's uvs as they are, and only the triangles that do not face away from an orthographic
+    /// camera looking along <paramref name="forward"/> (software GL sets up every triangle it is given before
+    /// it culls; the vertices stay, so each keeps its place). Buffers grow and are kept, so a steady stream
+    /// allocates nothing.
     /// </summary>
-    internal void Append(StaticBatch merged, in Matrix4x4 world)
+    internal void Append(StaticBatch merged, in Matrix4x4 world, Vector3 forward)
     {
         int n = merged.VertexCount, k = merged.IndexCount, v = VertexCount, i0 = IndexCount;
         Room(v + n, i0 + k, keep: true);
@@ -188,16 +191,30 @@ public sealed class StaticBatch
         var from = merged.Positions;
         var normalsFrom = merged.Normals;
         var uvsFrom = merged.Uvs;
+        var positions = Positions;
         for (int i = 0; i < n; i++)
         {
-            Positions[v + i] = Vector3.Transform(from[i], world);
+            positions[v + i] = Vector3.Transform(from[i], world);
             Normals[v + i] = WorldNormal(normalsFrom[i], nm);
             Uvs[v + i] = uvsFrom[i];
         }
         var indicesFrom = merged.Indices;
-        for (int j = 0; j < k; j++) Indices[i0 + j] = (ushort)(v + indicesFrom[j]);
+        var cull = forward != Vector3.Zero;
+        var j = i0;
+        for (int t = 0; t + 2 < k; t += 3)
+        {
+            int a = v + indicesFrom[t], b = v + indicesFrom[t + 1], c = v + indicesFrom[t + 2];
+            if (cull)
+            {
+                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+                if (Vector3.Dot(face, forward) > BackFacing * face.Length()) continue;
+            }
+            Indices[j++] = (ushort)a;
+            Indices[j++] = (ushort)b;
+            Indices[j++] = (ushort)c;
+        }
         VertexCount = v + n;
-        IndexCount = i0 + k;
+        IndexCount = j;
     }
 
     /// <summary>

@@ -585,6 +585,39 @@ public sealed class BatchTests : IDisposable
         Assert.All(queue.GroupStreams.ToArray().Zip(versions), p => Assert.NotEqual(p.Second, p.First.Version));
     }
 
+    /// <summary>
+    /// A stream keeps only the triangles that face the camera, as the draw would (software GL sets up every
+    /// triangle it is given); each group's vertices keep their places. A box turned on the spot by its parent
+    /// shows three of its six faces from the game camera whichever way it turns.
+    /// </summary>
+    [Fact]
+    public void A_stream_leaves_out_the_faces_turned_away_from_the_camera()
+    {
+        var piece = new SceneObject("Crate");
+        ModelKit.Part(piece, "Body", Mesh.Box, new Vector3(0, 0.5f, 0), Vector3.One, Red);
+        ModelKit.Part(piece, "Lid", Mesh.Box, new Vector3(0, 1.05f, 0), new Vector3(1.1f, 0.1f, 1.1f), Blue);
+        host.RunFrame();
+        var forward = cam.Transform.Forward;
+        var seen = 0;
+        for (int i = 0; i < 2 * PartGroups.JoinAfter; i++)
+        {
+            piece.Transform.Rotation *= Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0);
+            Frames(1);
+            if (queue.Groups.Length == 0) continue;   // not merged yet
+            seen++;
+            var group = Assert.Single(queue.Groups.ToArray());
+            var stream = Assert.Single(queue.GroupStreams.ToArray());
+            Assert.Equal(group.Merged.VertexCount, stream.VertexCount);
+            Assert.Equal(group.Merged.IndexCount / 2, stream.IndexCount);
+            for (int t = 0; t < stream.IndexCount; t += 3)
+            {
+                var (a, b, c) = (stream.Positions[stream.Indices[t]], stream.Positions[stream.Indices[t + 1]], stream.Positions[stream.Indices[t + 2]]);
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), forward) < 0f, $"a triangle turned away is drawn at turn {i}");
+            }
+        }
+        Assert.True(seen > PartGroups.JoinAfter, $"merged in only {seen} frames");
+    }
+
     /// <summary>Every batched face's normal stands square to the face and points out of it (stretched and turned parts too).</summary>
     private void FacesMatchNormals()
     {

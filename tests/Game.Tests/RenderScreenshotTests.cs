@@ -78,6 +78,11 @@ public sealed class RenderScreenshotTests
             };
             // Long enough for everything to join its batch (30 draws) and the belt's material to settle (30 more).
             for (int i = 0; i < 80; i++) window.DrawOnce();
+            // Steady frames copy the layer and never draw it again.
+            var redraws = renderer.StillLayerRedraws;
+            for (int i = 0; i < 5; i++) window.DrawOnce();
+            Assert.True(renderer.KeepsStillLayer);
+            Assert.Equal(redraws, renderer.StillLayerRedraws);
             var before = Path.Combine(dir, "before.png");
             window.DrawOnce(before);
             for (int c = 0; c < changes.Length; c++)
