@@ -210,7 +210,7 @@ public sealed class WindowHost : IDisposable
     }
 
     // The renderer draws the backdrop; a clear for a world without one.
-    private static void BeginScene() => Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
+    private static void BeginScene() => Raylib.ClearBackground(RaylibRenderer.BackdropClear);
 
     private void PollAppEvents()
     {

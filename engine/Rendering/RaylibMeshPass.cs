@@ -134,8 +134,7 @@ internal sealed partial class RaylibMeshPass : IDisposable
         Queue.Build(world, camera);
         EnsureReady();
         LastDrawCalls = 0;
-        var light = world.Service<SceneLighting>();
-        Light = light;
+        var light = Light = world.Service<SceneLighting>();
         SetLight(lit, light, locLightDir, locLightColor, locAmbient);
         SetLight(plain, light, locPlainLightDir, locPlainLightColor, locPlainAmbient);
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -152,7 +151,8 @@ internal sealed partial class RaylibMeshPass : IDisposable
         }
     }
 
-    internal SceneLighting? Light { get; private set; }
+    /// <summary>The light of the frame being drawn.</summary>
+    internal SceneLighting Light { get; private set; } = new();
     internal int PaletteVersion => paletteVersion;
 
     private static void Add(ref StaticBatch[] items, ref int count, StaticBatch b)

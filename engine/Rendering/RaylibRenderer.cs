@@ -131,10 +131,13 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         finally { Raylib.EndMode3D(); }
     }
 
+    /// <summary>Where no backdrop is drawn (a window host's world without this renderer), and under the gradient.</summary>
+    internal static readonly Raylib_cs.Color BackdropClear = new(118, 146, 170, 255);
+
     /// <summary>The backdrop behind the factory: a soft vertical gradient.</summary>
     private static void DrawBackdrop()
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(118, 146, 170, 255));
+        Raylib.ClearBackground(BackdropClear);
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
             new Raylib_cs.Color(150, 178, 200, 255), new Raylib_cs.Color(92, 112, 130, 255));
     }

@@ -23,17 +23,20 @@ internal sealed unsafe class StillLayer : IDisposable
     private int copyMask;
     private bool valid;
 
-    // What the layer was drawn for.
-    private Camera3D camera;
-    private float near, far;
-    private int paletteVersion;
-    private LightKey light;
+    // What the layer was drawn for: the view, and each still batch at its version.
+    private ViewKey view;
     private readonly List<(StaticBatch Batch, int Version)> batches = new();
 
     /// <summary>Frames the layer was drawn again, for the benches.</summary>
     public int Redraws { get; private set; }
 
-    private readonly record struct LightKey(Vector3 Direction, Color Color, float Intensity, Color Ambient, float AmbientStrength);
+    private readonly record struct ViewKey(Vector3 Position, Vector3 Target, Vector3 Up, float FovY, CameraProjection Projection, float Near, float Far,
+        int Palette, Vector3 LightDirection, Color LightColor, float Intensity, Color Ambient, float AmbientStrength)
+    {
+        public ViewKey(RaylibMeshPass pass, Camera3D c, float near, float far) : this(c.Position, c.Target, c.Up, c.FovY, c.Projection, near, far,
+            pass.PaletteVersion, pass.Light.Direction, pass.Light.Color, pass.Light.Intensity, pass.Light.AmbientColor, pass.Light.AmbientStrength)
+        { }
+    }
 
     /// <summary>
     /// Brings the layer up to date for this frame, drawing it again through <paramref name="drawStill"/> when
@@ -48,9 +51,12 @@ internal sealed unsafe class StillLayer : IDisposable
             Unload();
             if (!Load(w, h)) return false;
         }
-        if (!Matches(pass, rlCamera, nearClip, farClip))
+        var now = new ViewKey(pass, rlCamera, nearClip, farClip);
+        if (!valid || now != view || !SameBatches(pass.StillBatches))
         {
-            Remember(pass, rlCamera, nearClip, farClip);
+            view = now;
+            batches.Clear();
+            foreach (var b in pass.StillBatches) batches.Add((b, b.Version));
             // Left invalid if the drawing fails, so the next frame tries again.
             valid = false;
             Raylib.BeginTextureMode(new RenderTexture2D { Id = target, Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } });
@@ -147,29 +153,12 @@ internal sealed unsafe class StillLayer : IDisposable
         }
     }
 
-    private static LightKey KeyOf(SceneLighting? l) => l == null ? default : new(l.Direction, l.Color, l.Intensity, l.AmbientColor, l.AmbientStrength);
-
-    private bool Matches(RaylibMeshPass pass, Camera3D c, float nearClip, float farClip)
+    private bool SameBatches(ReadOnlySpan<StaticBatch> now)
     {
-        if (!valid || c.Position != camera.Position || c.Target != camera.Target || c.Up != camera.Up || c.FovY != camera.FovY
-            || c.Projection != camera.Projection || nearClip != near || farClip != far
-            || pass.PaletteVersion != paletteVersion || KeyOf(pass.Light) != light) return false;
-        var now = pass.StillBatches;
         if (now.Length != batches.Count) return false;
         for (int i = 0; i < now.Length; i++)
             if (!ReferenceEquals(now[i], batches[i].Batch) || now[i].Version != batches[i].Version) return false;
         return true;
-    }
-
-    private void Remember(RaylibMeshPass pass, Camera3D c, float nearClip, float farClip)
-    {
-        camera = c;
-        near = nearClip;
-        far = farClip;
-        paletteVersion = pass.PaletteVersion;
-        light = KeyOf(pass.Light);
-        batches.Clear();
-        foreach (var b in pass.StillBatches) batches.Add((b, b.Version));
     }
 
     private void Unload()
